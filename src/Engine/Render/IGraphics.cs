@@ -1,0 +1,40 @@
+namespace Tideholm.Engine;
+
+/// The window and GPU side. The scene hands it a whole frame; a null form lets everything run headless.
+public interface IGraphics : IDisposable
+{
+    bool Windowed { get; }
+    int Width { get; }
+    int Height { get; }
+    string DeviceName { get; }
+    /// The user asked to close the window.
+    bool ShouldClose { get; }
+    /// Draws the frame: shadows, opaque, sky, transparent and particles, post pass, canvases.
+    /// endOfFrame runs after everything is drawn and before the frame is presented.
+    void Frame(Scene scene, Action endOfFrame);
+    /// The current back buffer as a JPEG (only valid inside endOfFrame); null when headless.
+    byte[] CaptureJpeg(int quality);
+    /// Per-frame figures of the last frame (draw calls, triangles, CPU time of the submission).
+    RenderStats Stats { get; }
+}
+
+public struct RenderStats
+{
+    public int drawCalls;
+    public int triangles;
+    public double submitMs;
+}
+
+/// Headless graphics: no window, nothing drawn, fixed screen size.
+public sealed class NullGraphics : IGraphics
+{
+    public bool Windowed => false;
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string DeviceName => "headless";
+    public bool ShouldClose => false;
+    public RenderStats Stats => default;
+    public void Frame(Scene scene, Action endOfFrame) => endOfFrame();
+    public byte[] CaptureJpeg(int quality) => null;
+    public void Dispose() { }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Tideholm.Engine;
+
+/// Mesh data on the CPU; the graphics layer uploads it on first draw and again when Version changes.
+/// Keep each mesh under 65,536 vertices (16-bit indices); split bigger ones.
+public sealed class Mesh
+{
+    public const int MAX_VERTS = 65535;
+    public string Name = "";
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals;
+    /// Vertex colours, RGBA 0..1; white when absent.
+    public Vector4[] colors;
+    public Vector2[] uv;
+    public int[] indices = Array.Empty<int>();
+    public Vector3 boundsMin, boundsMax;
+    public int Version { get; private set; }
+    /// Graphics-side handle; owned by the graphics layer.
+    internal object gpu;
+
+    public int TriangleCount => indices.Length / 3;
+    public Vector3 Center => (boundsMin + boundsMax) * 0.5f;
+    public Vector3 Extents => (boundsMax - boundsMin) * 0.5f;
+
+    /// Call after changing the arrays: bounds are refreshed and the GPU copy is replaced.
+    public void Changed()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { boundsMin = boundsMax = Vector3.Zero; return; }
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        foreach (var v in vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        boundsMin = mn; boundsMax = mx;
+    }
+
+    /// Smooth normals from the triangles (area-weighted).
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var f = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = Mathx.SafeNorm(n[i]);
+        normals = n;
+    }
+}

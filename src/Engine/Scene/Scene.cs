@@ -1,0 +1,133 @@
+namespace Tideholm.Engine;
+
+/// One scene and its frame loop. The order of a frame is fixed:
+/// input, control hooks, fixed physics steps, Update, routines, LateUpdate, pose hooks, render.
+public sealed class Scene
+{
+    public static Scene Current;
+
+    public readonly List<Node> roots = new();
+    public readonly Routines Routines = new();
+    public readonly PhysicsWorld Physics;
+    public IGraphics Graphics;
+    /// The camera that renders the scene (the game sets it when it builds its camera).
+    public Camera MainCamera;
+
+    /// Runs first in the frame, right after input is sampled (the control state lives here).
+    public event Action EarlyUpdate;
+    /// Runs after LateUpdate: procedural poses, then secondary motion such as hair.
+    public event Action PosePass;
+    /// Runs after every fixed physics step, after FixedUpdate.
+    public event Action AfterFixed;
+
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Renderer> renderers = new();
+    readonly List<Canvas> canvases = new();
+    int nodeCount;
+    float acc;
+    public const int MAX_FIXED_STEPS = 5;
+    public const float MAX_FRAME = 0.25f;
+
+    public Scene(IGraphics gfx = null)
+    {
+        Graphics = gfx ?? new NullGraphics();
+        Physics = new PhysicsWorld(this);
+        Current = this;
+    }
+
+    public int ObjectCount => nodeCount;
+    public int RendererCount => renderers.Count;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal void AddRoot(Node n) { roots.Add(n); if (!n.counted) { n.counted = true; nodeCount++; } }
+    internal void RemoveRoot(Node n) => roots.Remove(n);
+    internal void NodeDestroyed() => nodeCount--;
+    internal void NodeCreated() => nodeCount++;
+
+    internal void Register(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b: behaviours.Add(b); break;
+            case Renderer r: renderers.Add(r); break;
+            case Canvas cv: canvases.Add(cv); canvases.Sort((a, b) => a.Order.CompareTo(b.Order)); break;
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b: { int i = behaviours.IndexOf(b); if (i >= 0) behaviours[i] = null; break; }
+            case Renderer r: renderers.Remove(r); break;
+            case Canvas cv: canvases.Remove(cv); break;
+        }
+    }
+
+    /// Finds a root object by name.
+    public Node Find(string name)
+    {
+        foreach (var r in roots) if (r.Name == name) return r;
+        return null;
+    }
+
+    /// Steps one whole frame of the given real duration.
+    public void Frame(float realDt)
+    {
+        Current = this;
+        if (!(realDt >= 0)) realDt = 0;
+        if (realDt > MAX_FRAME) realDt = MAX_FRAME;
+        Time.unscaledDeltaTime = realDt;
+        Time.unscaledTime += realDt;
+        Time.deltaTime = realDt * Time.timeScale;
+        Time.time += Time.deltaTime;
+
+        Input.Sample(realDt);
+        EarlyUpdate?.Invoke();
+
+        acc += Time.deltaTime;
+        int steps = 0;
+        while (acc >= Time.FIXED && steps < MAX_FIXED_STEPS)
+        {
+            acc -= Time.FIXED;
+            steps++;
+            Physics.Step(Time.FIXED);
+            ForEach(0);
+            AfterFixed?.Invoke();
+        }
+        if (steps == MAX_FIXED_STEPS) acc = 0;
+
+        ForEach(1);
+        Routines.Tick(false);
+        ForEach(2);
+        PosePass?.Invoke();
+
+        Graphics.Frame(this, () => Routines.Tick(true));
+        Input.EndFrame();
+        Time.frameCount++;
+        Compact();
+    }
+
+    void ForEach(int which)
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b == null || !b.live) continue;
+            try
+            {
+                if (which == 0) b.FixedUpdate();
+                else if (which == 1) b.Update();
+                else b.LateUpdate();
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    void Compact()
+    {
+        if (behaviours.Count > 0 && behaviours.Contains(null)) behaviours.RemoveAll(b => b == null);
+    }
+}
