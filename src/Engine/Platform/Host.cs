@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tideholm.Engine;
+
+/// Runs a scene: opens the window (or stays headless), wires input, audio and the screen, and loops frames.
+public static class Host
+{
+    /// True when a window can be opened here.
+    public static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// Runs until the window closes or App.Quit. boot places the root objects. Returns the process exit code.
+    public static int Run(string title, int width, int height, bool headless, Action<Scene> boot, int maxFrames = 0)
+    {
+        Log.HookUnhandled();
+        IGraphics gfx;
+        if (headless) gfx = new NullGraphics { Width = width, Height = height };
+        else
+        {
+            if (!HasDisplay())
+            {
+                Log.Error("[TH] no display: set DISPLAY (or run under Xvfb) to open the game window");
+                return 2;
+            }
+            RouteRaylibLog();
+            gfx = RaylibGraphics.Open(width, height, title, false);
+            Input.UseRaylib();
+        }
+        Audio.Init();
+        var scene = new Scene(gfx);
+        Screen.Width = gfx.Width;
+        Screen.Height = gfx.Height;
+        boot(scene);
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int n = 0;
+        // Headless runs step at the fixed rate so results repeat; a window paces itself to the target rate.
+        while (!App.QuitRequested && !gfx.ShouldClose && (maxFrames <= 0 || n < maxFrames))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = headless ? 1f / App.TargetFps : (float)(now - last);
+            last = now;
+            if (n == 0) dt = 1f / App.TargetFps;
+            Screen.Width = gfx.Width;
+            Screen.Height = gfx.Height;
+            scene.Frame(dt);
+            Audio.Update();
+            n++;
+        }
+        Audio.Shutdown();
+        gfx.Dispose();
+        return 0;
+    }
+
+    static unsafe void RouteRaylibLog()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        string msg = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        var t = (TraceLogLevel)level;
+        if (t >= TraceLogLevel.Error) Log.Write(LogType.Error, "raylib: " + msg, "");
+        else if (t == TraceLogLevel.Warning) Log.Write(LogType.Warning, "raylib: " + msg, "");
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// The one place where input becomes intent: keys and mouse, the touch pad and the self-check bot merge here,
+/// first thing each frame, so every reader sees one-frame presses exactly once.
+public static class Ctl
+{
+    public static bool Touch;
+    public static Vector2 move;
+    public static Vector2 look;
+    public static bool jump, dive, attack, attackHeld, use, swap, pause, sprint;
+
+    public static bool bot;
+    public static Vector2 botMove, botLook;
+    public static bool botJump, botDive;
+    public static bool botAttack, botUse, botSwap;
+    public static bool botSprint;
+
+    public static Vector2 tMove, tLook;
+    public static bool tJump, tDive, tAttack, tAttackHeld, tUse, tSwap, tPause;
+
+    /// Whether a pointer press lands on an interface element; the HUD sets it once it exists.
+    public static Func<bool> PointerOverUi = () => false;
+
+    /// Creation step: touch on phones, or on a desktop when TH_TOUCHSIM is "1".
+    public static void Create()
+    {
+        Touch = App.IsPhone || App.Env("TH_TOUCHSIM") == "1";
+    }
+
+    public static void Update()
+    {
+        float s = Save.D.look;
+        bool inPlay = G.I != null && G.I.mode == G.Mode.Play;
+
+        move = Vector2.Zero;
+        look = Vector2.Zero;
+        jump = dive = attack = attackHeld = use = swap = pause = sprint = false;
+
+        if (!App.IsPhone)
+        {
+            move.X = Held(Key.D, Key.Right) - Held(Key.A, Key.Left);
+            move.Y = Held(Key.W, Key.Up) - Held(Key.S, Key.Down);
+            if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
+            bool locked = Input.PointerLocked;
+            if (inPlay && locked) look = Input.MouseDelta * 2.4f * s;
+            jump = Input.GetKey(Key.Space);
+            dive = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.C);
+            sprint = Input.GetKey(Key.LeftShift);
+            bool click = Input.GetMouseButtonDown(MouseButton.Left);
+            if (inPlay)
+            {
+                attack = click && locked;
+                attackHeld = Input.GetMouseButton(MouseButton.Left);
+            }
+            use = Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.F);
+            swap = Input.GetKeyDown(Key.Q) || Input.MouseWheel != 0;
+            pause = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P);
+            if (inPlay && !Touch && !locked && click && !PointerOverUi())
+            {
+                Input.LockPointer(true);
+                Input.ShowPointer(false);
+            }
+        }
+        else if (Input.GetKeyDown(Key.Escape)) pause = true;
+
+        if (Touch)
+        {
+            if (tMove.LengthSquared() > move.LengthSquared()) move = tMove;
+            look += tLook * s;
+            jump |= tJump; dive |= tDive; attack |= tAttack; attackHeld |= tAttackHeld;
+            use |= tUse; swap |= tSwap; pause |= tPause;
+        }
+        tPause = tUse = tSwap = tAttack = false;
+        tLook = Vector2.Zero;
+
+        if (bot)
+        {
+            move = botMove; look = botLook; jump = botJump; dive = botDive;
+            attack = attackHeld = botAttack; use = botUse; swap = botSwap; sprint = botSprint;
+            botAttack = botUse = botSwap = false;
+        }
+    }
+
+    static int Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1 : 0;
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// The game root: the one object placed in the scene. It builds everything, keeps the mode and the world clock,
+/// and drives the above- and under-water look each frame.
+public sealed partial class G : Behaviour
+{
+    public enum Mode { Lobby = 0, Play = 1, Pause = 2, Bench = 3, Dead = 4 }
+
+    public static G I;
+    public const float SEA = 0;
+
+    public Mode mode = Mode.Lobby;
+    public Camera cam;
+    public Light sun;
+    public World world;
+    public float wt;
+    public float under;
+    public float depthK;
+    public Material mSky;
+    public Material mUnder;
+    public UnderPost post;
+    public bool lowQuality;
+    public bool built;
+    public Node loading;
+    public AutoTest test;
+
+    static readonly Vector4 FOG = Hex("#F2C9DF");
+
+    protected internal override void Attached()
+    {
+        // Creation step: runs when the root comes into being, before any frame.
+        I = this;
+        App.TargetFps = 60;
+        Time.fixedDeltaTime = Time.FIXED;
+        Save.Load();
+        lowQuality = Save.D.quality == 0;
+        loading = UiKit.Canvas("Loading", 100);
+        UiKit.Shade(loading, Hex("#5B6FD0"));
+        UiKit.Pic(loading, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 30), 0.9f, new Vector2(1200, 560), new Vector4(0, 0, 0, 0), false);
+        Start(FirstFrame());
+    }
+
+    IEnumerator<object> FirstFrame()
+    {
+        // There is no platform splash screen to wait for; three frames put the loading screen on screen first.
+        for (int i = 0; i < 3; i++) yield return null;
+        Build();
+        built = true;
+        loading.Destroy();
+        loading = null;
+    }
+
+    public void Build()
+    {
+        Globals.SetFloat("_SeaY", SEA);
+        Globals.SetFloat("_CausK", 1);
+
+        mSky = new Material("Kelvane/Sky") { Name = "Sky" };
+        mSky.SetColor("_Top", Hex("#3B57B8"));
+        mSky.SetColor("_Mid", Hex("#7E8FE0"));
+        mSky.SetColor("_Hor", Hex("#FFC6D9"));
+        mSky.SetColor("_Low", Hex("#9FB6E8"));
+        RenderSettings.sky = mSky;
+
+        RenderSettings.fog = true;
+        RenderSettings.fogStart = 120;
+        RenderSettings.fogEnd = 420;
+        RenderSettings.fogColor = FOG;
+
+        var sunNode = new Node("Sun") { LocalEuler = new Vector3(48, -32, 0) };
+        sun = sunNode.Add(new Light { kind = LightKind.Directional, color = Hex("#FFEEDC"), shadows = true, shadowStrength = 0.55f, intensity = 1.1f });
+
+        var camNode = new Node("Main Camera") { Tag = "MainCamera" };
+        cam = camNode.Add(new Camera { fov = 62, near = 0.08f, far = 520, depthTexture = true });
+        Node.Scene.MainCamera = cam;
+
+        mUnder = new Material("Kelvane/Under") { Name = "Under" };
+        post = camNode.Add(new UnderPost { mat = mUnder });
+
+        ApplyQuality();
+
+        // Managers, in the fixed order; each later one may read the ones before it.
+        world = Node.Add(new World());
+        world.Build(this);
+
+        Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+            + " s, objects " + Node.Scene.ObjectCount + ", renderers " + Node.Scene.RendererCount);
+
+        if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
+        else SetMode(Mode.Lobby);
+    }
+
+    public void ApplyQuality()
+    {
+        lowQuality = Save.D.quality == 0;
+        RenderSettings.shadowDistance = lowQuality ? 35 : 70;
+        RenderSettings.shadowCascades = lowQuality ? 1 : 2;
+        RenderSettings.msaa = lowQuality ? 0 : App.IsPhone ? 2 : 4;
+        RenderSettings.pixelLights = lowQuality ? 1 : 3;
+        RenderSettings.shadowResolution = lowQuality ? 0 : 1;
+        RenderSettings.lodBias = lowQuality ? 0.7f : 1.2f;
+        if (cam != null) cam.far = lowQuality ? 380 : 520;
+        if (App.IsPhone)
+        {
+            var (w, h) = PhoneRes(Screen.NativeWidth, Screen.NativeHeight, lowQuality);
+            Screen.SetResolution(w, h, true);
+        }
+    }
+
+    /// Render resolution on phones: a quality scale, and never more than 1080 lines.
+    public static (int w, int h) PhoneRes(int W, int H, bool low)
+    {
+        float k = low ? 0.7f : 0.9f;
+        if (H > 1080) k = k * 1080f / H;
+        float fw = k * W, fh = k * H;
+        return ((int)MathF.Round(fw, MidpointRounding.ToEven), (int)MathF.Round(fh, MidpointRounding.ToEven));
+    }
+
+    public override void Update()
+    {
+        if (!built) return;
+        wt += Time.deltaTime;
+        Globals.SetFloat("_WTime", wt);
+
+        var camPos = cam.Node.Position;
+        float d = SEA + WaveAt(camPos) - camPos.Y;
+        under = d > 0 ? 1 : 0;
+        depthK = Math.Clamp(d / 34f, 0, 1);
+        bool uw = under > 0;
+
+        sun.intensity = 1.1f * (uw ? 0.85f - 0.40f * depthK : 1f);
+        float a = uw ? 0.95f - 0.40f * depthK : 1f;
+        RenderSettings.ambientSky = new Vector4(0.66f, 0.64f, 0.86f, 1) * a;
+        RenderSettings.ambientEquator = new Vector4(0.72f, 0.62f, 0.74f, 1) * a;
+        RenderSettings.ambientGround = new Vector4(0.46f, 0.42f, 0.58f, 1) * a;
+
+        post.Enabled = uw;
+        var tint = Mathx.Lerp(new Vector4(0.66f, 0.96f, 1.00f, 1), new Vector4(0.55f, 0.80f, 0.98f, 1), depthK);
+        var fog = Mathx.Lerp(new Vector4(0.10f, 0.52f, 0.74f, 1), new Vector4(0.03f, 0.20f, 0.40f, 1), depthK);
+        float dens = 0.026f + 0.024f * depthK;
+        mUnder.SetFloat("_Amt", under);
+        mUnder.SetFloat("_WTime", wt);
+        mUnder.SetColor("_Tint", tint);
+        mUnder.SetColor("_FogCol", fog);
+        mUnder.SetFloat("_Dens", dens);
+        Globals.SetFloat("_UAmt", under);
+        Globals.SetFloat("_UDens", dens);
+        Globals.SetVector("_UFog", fog);
+        RenderSettings.fogColor = uw ? fog : FOG;
+    }
+
+    /// The moving sea's height offset at p; flat until the ocean is built.
+    float WaveAt(Vector3 p) => 0;
+
+    public void SetMode(Mode m)
+    {
+        mode = m;
+        Time.timeScale = m == Mode.Pause || m == Mode.Bench ? 0 : 1;
+        bool touch = false;
+        if (m == Mode.Play)
+        {
+            Input.LockPointer(!touch && !App.IsPhone);
+            Input.ShowPointer(touch);
+        }
+        else
+        {
+            Input.LockPointer(false);
+            Input.ShowPointer(true);
+        }
+    }
+
+    public static bool Arg(string a)
+    {
+        foreach (var s in App.Args) if (s == a) return true;
+        return false;
+    }
+
+    public static string ArgVal(string a)
+    {
+        var args = App.Args;
+        for (int i = 0; i < args.Count - 1; i++) if (args[i] == a) return args[i + 1];
+        return null;
+    }
+}

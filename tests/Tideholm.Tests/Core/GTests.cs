@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm.Tests.Core;
+
+[Collection("global state")]
+public sealed class GTests
+{
+    [Theory]
+    [InlineData(new[] { "-autotest" }, "-autotest", true)]
+    [InlineData(new[] { "x", "-autotest", "y" }, "-autotest", true)]
+    [InlineData(new[] { "-AUTOTEST" }, "-autotest", false)]
+    [InlineData(new[] { "-autotest=1" }, "-autotest", false)]
+    [InlineData(new string[0], "-autotest", false)]
+    public void Arg_matches_whole_arguments_only(string[] args, string a, bool want)
+    {
+        App.SetArgs(args);
+        Assert.Equal(want, G.Arg(a));
+    }
+
+    [Theory]
+    [InlineData(new[] { "-th_test", "tour" }, "tour")]
+    [InlineData(new[] { "-th_test", "tour", "-th_test", "quick" }, "tour")]
+    [InlineData(new[] { "a", "-th_test" }, null)]
+    [InlineData(new[] { "-th_test", "-th_test" }, "-th_test")]
+    [InlineData(new string[0], null)]
+    public void ArgVal_takes_the_value_after_the_first_occurrence(string[] args, string want)
+    {
+        App.SetArgs(args);
+        Assert.Equal(want, G.ArgVal("-th_test"));
+    }
+
+    [Theory]
+    [InlineData("#FFC83D", 1.0f, 0.784f, 0.239f)]
+    [InlineData("#5B6FD0", 0.357f, 0.435f, 0.816f)]
+    [InlineData("#000000", 0f, 0f, 0f)]
+    public void Hex_parses_colours(string h, float r, float g, float b)
+    {
+        var c = G.Hex(h);
+        Assert.Equal(r, c.X, 3);
+        Assert.Equal(g, c.Y, 3);
+        Assert.Equal(b, c.Z, 3);
+        Assert.Equal(1f, c.W);
+    }
+
+    [Fact]
+    public void SharedMat_first_request_wins_and_destroyed_entries_are_remade()
+    {
+        string key = "test_" + Guid.NewGuid().ToString("N");
+        var red = G.SharedMat(key, new Vector4(1, 0, 0, 1));
+        var again = G.SharedMat(key, new Vector4(0, 0, 1, 1), 0.5f, null, 1);
+        Assert.Same(red, again);
+        Assert.Equal(new Vector4(1, 0, 0, 1), again.Color);
+        Assert.Equal(key, red.Name);
+        Assert.True(red.Instancing);
+        red.Destroy();
+        var blue = G.SharedMat(key, new Vector4(0, 0, 1, 1), 0, null, 1);
+        Assert.NotSame(red, blue);
+        Assert.Equal(1f, blue.GetFloat("_Sway"));
+    }
+
+    [Fact]
+    public void Mat_sets_emission_only_when_given()
+    {
+        Assert.False(G.Mat(Vector4.One).Has("_Emit"));
+        Assert.Equal(new Vector4(2, 1, 0, 1), G.Mat(Vector4.One, 0.3f, new Vector4(2, 1, 0, 1)).GetColor("_Emit"));
+        Assert.Equal(0.3f, G.Mat(Vector4.One, 0.3f).GetFloat("_Gloss"));
+    }
+
+    [Theory]
+    [InlineData(PrimKind.Sphere, typeof(SphereCollider))]
+    [InlineData(PrimKind.Capsule, typeof(CapsuleCollider))]
+    [InlineData(PrimKind.Cube, typeof(BoxCollider))]
+    [InlineData(PrimKind.Cylinder, typeof(CylinderCollider))]
+    [InlineData(PrimKind.Quad, typeof(MeshCollider))]
+    public void Prim_keeps_a_fitting_collider_only_when_asked(PrimKind k, Type want)
+    {
+        var scene = new Scene();
+        var parent = new Node("p", null, scene) { LocalScale = new Vector3(2, 2, 2) };
+        var m = G.Mat(Vector4.One);
+        var plain = G.Prim(k, parent, new Vector3(1, 2, 3), new Vector3(0.5f, 1, 1), m);
+        Assert.Null(plain.Get<Collider>());
+        Assert.Equal(Quaternion.Identity, plain.LocalRotation);
+        Assert.Equal(new Vector3(1, 2, 3), plain.LocalPosition);
+        Assert.Same(m, plain.Get<MeshRenderer>().material);
+        var solid = G.Prim(k, parent, Vector3.Zero, Vector3.One, m, new Vector3(0, 90, 0), true);
+        Assert.IsType(want, solid.Get<Collider>());
+        Assert.Equal(0, Vector3.Distance(Vector3.Transform(Vector3.UnitZ, solid.LocalRotation), Vector3.UnitX), 4);
+    }
+
+    [Theory]
+    [InlineData(2400, 1080, false, 2160, 972)]
+    [InlineData(2400, 1080, true, 1680, 756)]
+    [InlineData(2960, 1440, false, 1998, 972)]
+    [InlineData(2960, 1440, true, 1554, 756)]
+    [InlineData(1080, 2400, false, 437, 972)]
+    [InlineData(1080, 2400, true, 340, 756)]
+    public void Phone_render_resolution(int w, int h, bool low, int ww, int wh)
+    {
+        Assert.Equal((ww, wh), G.PhoneRes(w, h, low));
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm.Tests.Engine.Scenes;
+
+[Collection("global state")]
+public sealed class SceneTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int updates, lates, fixeds, enables, disables;
+        public readonly List<string> order;
+        public Counter(List<string> o = null) { order = o; }
+        public override void Update() { updates++; order?.Add("U"); }
+        public override void LateUpdate() { lates++; order?.Add("L"); }
+        public override void FixedUpdate() { fixeds++; order?.Add("F"); }
+        protected override void OnEnable() => enables++;
+        protected override void OnDisable() => disables++;
+    }
+
+    static Scene Fresh()
+    {
+        Time.Reset();
+        return new Scene();
+    }
+
+    [Fact]
+    public void A_frame_runs_fixed_then_update_then_late_then_pose()
+    {
+        var s = Fresh();
+        var order = new List<string>();
+        new Node("a", null, s).Add(new Counter(order));
+        s.EarlyUpdate += () => order.Add("E");
+        s.PosePass += () => order.Add("P");
+        s.Frame(1f / 60f);
+        Assert.Equal("E F U L P", string.Join(" ", order));
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 1f, 2)]
+    [InlineData(1f / 120f, 1f, 0)]
+    [InlineData(1f / 60f, 0f, 0)]
+    [InlineData(1f, 1f, 5)]
+    public void Fixed_steps_follow_scaled_time(float dt, float scale, int want)
+    {
+        var s = Fresh();
+        var c = new Node("a", null, s).Add(new Counter());
+        Time.timeScale = scale;
+        s.Frame(dt);
+        Assert.Equal(want, c.fixeds);
+        Assert.Equal(1, c.updates);
+    }
+
+    [Fact]
+    public void Inactive_parents_silence_their_children()
+    {
+        var s = Fresh();
+        var p = new Node("p", null, s);
+        var child = new Node("c", p);
+        var c = child.Add(new Counter());
+        Assert.Equal(1, c.enables);
+        p.SetActive(false);
+        s.Frame(0.016f);
+        Assert.Equal(0, c.updates);
+        Assert.Equal(1, c.disables);
+        Assert.False(child.ActiveInHierarchy);
+        p.SetActive(true);
+        s.Frame(0.016f);
+        Assert.Equal(1, c.updates);
+        c.Enabled = false;
+        s.Frame(0.016f);
+        Assert.Equal(1, c.updates);
+    }
+
+    [Fact]
+    public void Objects_and_renderers_are_counted_and_destroy_uncounts()
+    {
+        var s = Fresh();
+        var a = new Node("a", null, s);
+        var b = new Node("b", a);
+        new Node("c", b).Add(new MeshRenderer());
+        Assert.Equal(3, s.ObjectCount);
+        Assert.Equal(1, s.RendererCount);
+        b.Destroy();
+        Assert.Equal(1, s.ObjectCount);
+        Assert.Equal(0, s.RendererCount);
+        Assert.Null(a.Find("b"));
+    }
+
+    [Fact]
+    public void Find_by_name_and_path()
+    {
+        var s = Fresh();
+        var a = new Node("a", null, s);
+        var b = new Node("b", a);
+        var c = new Node("c", b);
+        Assert.Same(b, a.Find("b"));
+        Assert.Same(c, a.Find("b/c"));
+        Assert.Null(a.Find("c"));
+        Assert.Same(c, a.FindDeep("c"));
+        Assert.Same(a, s.Find("a"));
+    }
+
+    [Fact]
+    public void World_transform_composes_and_reparenting_can_keep_it()
+    {
+        var s = Fresh();
+        var p = new Node("p", null, s) { LocalPosition = new Vector3(10, 0, 0), LocalEuler = new Vector3(0, 90, 0), LocalScale = new Vector3(2, 2, 2) };
+        var c = new Node("c", p) { LocalPosition = new Vector3(0, 0, 1) };
+        // +z of the parent points along world +x after a 90 degree yaw, scaled by 2.
+        Assert.Equal(0, Vector3.Distance(new Vector3(12, 0, 0), c.Position), 4);
+        c.Position = new Vector3(10, 4, 0);
+        Assert.Equal(0, Vector3.Distance(new Vector3(0, 2, 0), c.LocalPosition), 4);
+        c.SetParent(null, true);
+        Assert.Equal(0, Vector3.Distance(new Vector3(10, 4, 0), c.Position), 4);
+    }
+
+    IEnumerator<object> Steps(List<string> log)
+    {
+        log.Add("start");
+        yield return null;
+        log.Add("next");
+        yield return new Wait(0.5f);
+        log.Add("waited");
+        yield return Inner(log);
+        log.Add("after inner");
+        yield return EndOfFrame.I;
+        log.Add("end of frame");
+    }
+
+    IEnumerator<object> Inner(List<string> log)
+    {
+        log.Add("inner");
+        yield return null;
+        log.Add("inner done");
+    }
+
+    [Fact]
+    public void Routines_wait_frames_seconds_and_nest()
+    {
+        var s = Fresh();
+        var log = new List<string>();
+        var b = new Node("a", null, s).Add(new Counter());
+        var r = b.Start(Steps(log));
+        Assert.Equal("start", string.Join(",", log));
+        s.Frame(0.1f);
+        Assert.Equal("start,next", string.Join(",", log));
+        for (int i = 0; i < 4; i++) s.Frame(0.1f);
+        Assert.DoesNotContain("waited", log);
+        s.Frame(0.1f);
+        Assert.Contains("inner", log);
+        s.Frame(0.1f);
+        Assert.Equal("start,next,waited,inner,inner done,after inner,end of frame", string.Join(",", log));
+        Assert.True(r.Done);
+    }
+
+    [Fact]
+    public void Waits_use_unscaled_time_and_scaled_clock_stops_at_scale_zero()
+    {
+        var s = Fresh();
+        var log = new List<string>();
+        var b = new Node("a", null, s).Add(new Counter());
+        b.Start(WaitOnce(log));
+        Time.timeScale = 0;
+        for (int i = 0; i < 6; i++) s.Frame(0.1f);
+        Assert.Equal(new[] { "done" }, log);
+        Assert.Equal(0f, Time.time);
+        Assert.Equal(0.6f, Time.unscaledTime, 4);
+    }
+
+    IEnumerator<object> WaitOnce(List<string> log)
+    {
+        yield return new Wait(0.45f);
+        log.Add("done");
+    }
+
+    [Fact]
+    public void An_exception_in_one_behaviour_is_logged_and_the_frame_goes_on()
+    {
+        var s = Fresh();
+        var c = new Node("ok", null, s).Add(new Counter());
+        new Node("bad", null, s).Add(new Thrower());
+        var seen = new List<LogType>();
+        Action<LogType, string, string> sink = (t, m, st) => seen.Add(t);
+        Log.Console = false;
+        Log.Sink += sink;
+        try { s.Frame(0.016f); }
+        finally { Log.Sink -= sink; }
+        Assert.Contains(LogType.Exception, seen);
+        Assert.Equal(1, c.updates);
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        public override void Update() => throw new InvalidOperationException("boom");
+    }
+}
