@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tideholm.Engine;
+
+/// Keyboard and mouse of the raylib window. Desktop windows have no touch screen here: on desktop raylib
+/// reports the mouse as touch 0, which would double the finger the touch pad already plays with the mouse.
+public sealed class RaylibInput : IInputBackend
+{
+    static readonly KeyboardKey[] map = BuildMap();
+
+    public RaylibInput()
+    {
+        // Escape is the game's pause key, not a way to close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+    }
+
+    static KeyboardKey[] BuildMap()
+    {
+        var m = new KeyboardKey[Enum.GetValues<Key>().Length];
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.D0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.Space] = KeyboardKey.Space;
+        m[(int)Key.Enter] = KeyboardKey.Enter;
+        m[(int)Key.Escape] = KeyboardKey.Escape;
+        m[(int)Key.Tab] = KeyboardKey.Tab;
+        m[(int)Key.Backspace] = KeyboardKey.Backspace;
+        m[(int)Key.Delete] = KeyboardKey.Delete;
+        m[(int)Key.Insert] = KeyboardKey.Insert;
+        m[(int)Key.Home] = KeyboardKey.Home;
+        m[(int)Key.End] = KeyboardKey.End;
+        m[(int)Key.PageUp] = KeyboardKey.PageUp;
+        m[(int)Key.PageDown] = KeyboardKey.PageDown;
+        m[(int)Key.Up] = KeyboardKey.Up;
+        m[(int)Key.Down] = KeyboardKey.Down;
+        m[(int)Key.Left] = KeyboardKey.Left;
+        m[(int)Key.Right] = KeyboardKey.Right;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        m[(int)Key.RightControl] = KeyboardKey.RightControl;
+        m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        m[(int)Key.Minus] = KeyboardKey.Minus;
+        m[(int)Key.Equals] = KeyboardKey.Equal;
+        m[(int)Key.Comma] = KeyboardKey.Comma;
+        m[(int)Key.Period] = KeyboardKey.Period;
+        m[(int)Key.Slash] = KeyboardKey.Slash;
+        m[(int)Key.Semicolon] = KeyboardKey.Semicolon;
+        m[(int)Key.Apostrophe] = KeyboardKey.Apostrophe;
+        m[(int)Key.Backquote] = KeyboardKey.Grave;
+        m[(int)Key.LeftBracket] = KeyboardKey.LeftBracket;
+        m[(int)Key.RightBracket] = KeyboardKey.RightBracket;
+        m[(int)Key.Backslash] = KeyboardKey.Backslash;
+        m[(int)Key.KeypadEnter] = KeyboardKey.KpEnter;
+        return m;
+    }
+
+    public bool KeyHeld(Key k)
+    {
+        var rk = (uint)k < (uint)map.Length ? map[(int)k] : KeyboardKey.Null;
+        return rk != KeyboardKey.Null && RL.IsKeyDown(rk);
+    }
+
+    public bool ButtonHeld(MouseButton b) => RL.IsMouseButtonDown(b switch
+    {
+        MouseButton.Right => Raylib_cs.MouseButton.Right,
+        MouseButton.Middle => Raylib_cs.MouseButton.Middle,
+        _ => Raylib_cs.MouseButton.Left,
+    });
+
+    public Vector2 MousePosition => RL.GetMousePosition();
+    public Vector2 MouseDelta => RL.GetMouseDelta();
+    public float Wheel => RL.GetMouseWheelMove();
+    public bool TouchSupported => false;
+    public int TouchCount => 0;
+    public void GetTouch(int i, out int id, out Vector2 pos) { id = -1; pos = Vector2.Zero; }
+
+    public void SetPointer(bool locked, bool visible)
+    {
+        if (locked) { RL.DisableCursor(); return; }
+        RL.EnableCursor();
+        if (visible) RL.ShowCursor(); else RL.HideCursor();
+    }
+}
