@@ -1,0 +1,366 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// The terrain: mesh chunks sampled from Geo.H and coloured per vertex, and their colliders.
+public sealed partial class World
+{
+    public const float NEAR_HALF = 420;
+    public const float FAR_HALF = 1150;
+    const float NEAR_STEP = 2.5f;
+    const int NEAR_CELLS = 42;
+    const float FAR_CELL = 14;
+    const float SKIRT_DROP = 3;
+
+    /// Terrain chunks this close (metres, horizontally) to the camera or a focus object get their collider.
+    public const float COLLIDER_R = 120;
+    /// A chunk collider costs about a frame's worth of work to make, so only this many are made per frame.
+    public const int COLLIDERS_PER_FRAME = 1;
+    const float SPAWN_COLLIDER_R = 30;
+
+    public Material groundMat;
+
+    sealed class TerrainChunk
+    {
+        public Node node;
+        public Mesh mesh;
+        public float x0, z0, x1, z1;
+        public int gridTris;
+        // Far chunks lie beyond the edge of play and never get a collider.
+        public bool collidable;
+        public bool hasCollider;
+    }
+
+    readonly struct ChunkPlan
+    {
+        public readonly string name;
+        public readonly float x0, z0, x1, z1;
+        public readonly int nx, nz;
+        public readonly bool skirt;
+
+        public ChunkPlan(string name, float x0, float z0, float x1, float z1, int nx, int nz, bool skirt)
+        {
+            this.name = name; this.x0 = x0; this.z0 = z0; this.x1 = x1; this.z1 = z1;
+            this.nx = nx; this.nz = nz; this.skirt = skirt;
+        }
+
+        public int Verts => (nx + 1) * (nz + 1) + (skirt ? 4 * (nx + nz + 2) : 0);
+        // Grid coordinates come from the exact span, so a chunk ends exactly where its neighbour starts.
+        public float X(int k) => (float)(x0 + (double)(x1 - x0) * k / nx);
+        public float Z(int i) => (float)(z0 + (double)(z1 - z0) * i / nz);
+        public float StepX => (x1 - x0) / nx;
+        public float StepZ => (z1 - z0) / nz;
+    }
+
+    readonly List<TerrainChunk> chunks = new();
+    readonly List<Node> focus = new();
+    int collidersLeft;
+
+    /// Every terrain chunk's node, in build order (near chunks by column then row, then the far ring).
+    public IEnumerable<Node> ChunkNodes { get { foreach (var c in chunks) yield return c.node; } }
+
+    public void BuildTerrain()
+    {
+        groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false };
+
+        var plans = new List<ChunkPlan>(68);
+        float span = NEAR_CELLS * NEAR_STEP;
+        for (int i = 0; i < 8; i++)
+            for (int j = 0; j < 8; j++)
+            {
+                float x0 = span * i - NEAR_HALF, z0 = span * j - NEAR_HALF;
+                plans.Add(new ChunkPlan("t" + i + "_" + j, x0, z0, x0 + span, z0 + span, NEAR_CELLS, NEAR_CELLS, true));
+            }
+        // The far ring ends exactly on the near square and on the outer edge: the rounded cell counts
+        // stretch each cell a little (14.02 to 14.04 m) instead of leaving strips uncovered.
+        FarPlan(plans, "farS", -FAR_HALF, -FAR_HALF, FAR_HALF, -NEAR_HALF);
+        FarPlan(plans, "farN", -FAR_HALF, NEAR_HALF, FAR_HALF, FAR_HALF);
+        FarPlan(plans, "farW", -FAR_HALF, -NEAR_HALF, -NEAR_HALF, NEAR_HALF);
+        FarPlan(plans, "farE", NEAR_HALF, -NEAR_HALF, FAR_HALF, NEAR_HALF);
+
+        var pieces = new List<ChunkPlan>(plans.Count);
+        foreach (var s in plans) Split(s, pieces);
+        var meshes = new Mesh[pieces.Count];
+        // Sampling and meshing are pure (Geo and the palette only), so chunks build side by side.
+        Parallel.For(0, pieces.Count, i => meshes[i] = ChunkMesh(pieces[i]));
+        for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat);
+    }
+
+    static void FarPlan(List<ChunkPlan> into, string name, float x0, float z0, float x1, float z1)
+    {
+        int nx = (int)MathF.Round((x1 - x0) / FAR_CELL), nz = (int)MathF.Round((z1 - z0) / FAR_CELL);
+        into.Add(new ChunkPlan(name, x0, z0, x1, z1, nx, nz, false));
+    }
+
+    /// One terrain chunk of nx by nz square cells of the given step from (x0, z0), drawn with mat under
+    /// terrainRoot. A chunk too big for 16-bit indices is split into several meshes named name_0, name_1, ...
+    /// Returns the chunk's (first) node.
+    public Node Chunk(string name, float x0, float z0, int nx, int nz, float step, Material mat, bool skirt)
+    {
+        if (nx < 1 || nz < 1 || !(step > 0))
+        {
+            Log.Warn("[TH] world: chunk " + name + " has no cells (" + nx + " x " + nz + " of " + step + " m), skipped");
+            return null;
+        }
+        var pieces = new List<ChunkPlan>();
+        Split(new ChunkPlan(name, x0, z0, x0 + nx * step, z0 + nz * step, nx, nz, skirt), pieces);
+        Node first = null;
+        foreach (var p in pieces)
+        {
+            var n = AddChunk(p, ChunkMesh(p), mat);
+            first ??= n;
+        }
+        return first;
+    }
+
+    // Halves a chunk along its longer side until every piece fits in 16-bit indices.
+    static void Split(ChunkPlan s, List<ChunkPlan> into)
+    {
+        if (s.Verts <= Mesh.MAX_VERTS) { into.Add(s); return; }
+        var work = new Queue<ChunkPlan>();
+        work.Enqueue(s);
+        int part = 0;
+        while (work.Count > 0)
+        {
+            var c = work.Dequeue();
+            if (c.Verts <= Mesh.MAX_VERTS)
+            {
+                into.Add(new ChunkPlan(s.name + "_" + part++, c.x0, c.z0, c.x1, c.z1, c.nx, c.nz, c.skirt));
+                continue;
+            }
+            if (c.nx >= c.nz)
+            {
+                int h = c.nx / 2;
+                float xm = c.X(h);
+                work.Enqueue(new ChunkPlan(c.name, c.x0, c.z0, xm, c.z1, h, c.nz, c.skirt));
+                work.Enqueue(new ChunkPlan(c.name, xm, c.z0, c.x1, c.z1, c.nx - h, c.nz, c.skirt));
+            }
+            else
+            {
+                int h = c.nz / 2;
+                float zm = c.Z(h);
+                work.Enqueue(new ChunkPlan(c.name, c.x0, c.z0, c.x1, zm, c.nx, h, c.skirt));
+                work.Enqueue(new ChunkPlan(c.name, c.x0, zm, c.x1, c.z1, c.nx, c.nz - h, c.skirt));
+            }
+        }
+    }
+
+    Node AddChunk(ChunkPlan s, Mesh mesh, Material mat)
+    {
+        float step = MathF.Max(s.StepX, s.StepZ);
+        var n = new Node(s.name, terrainRoot);
+        // Only the near chunks are close enough for their shadows to be seen.
+        n.Add(new MeshRenderer(mesh, mat) { receiveShadows = true, castShadows = step < 5 });
+        bool near = step < 5;
+        chunks.Add(new TerrainChunk
+        {
+            node = n, mesh = mesh, x0 = s.x0, z0 = s.z0, x1 = s.x1, z1 = s.z1, gridTris = 2 * s.nx * s.nz, collidable = near,
+        });
+        if (near) collidersLeft++;
+        return n;
+    }
+
+    // Heights on a grid one cell wider on every side (for the normals), vertices row by row from z0,
+    // two up-facing triangles per cell split along the flatter diagonal, then the skirts.
+    static Mesh ChunkMesh(ChunkPlan s)
+    {
+        int nx = s.nx, nz = s.nz, gw = nx + 3;
+        var hs = new float[(nz + 3) * gw];
+        for (int i = 0; i < nz + 3; i++)
+        {
+            float z = s.Z(i - 1);
+            for (int j = 0; j < gw; j++) hs[i * gw + j] = Geo.H(s.X(j - 1), z);
+        }
+
+        int vw = nx + 1, grid = vw * (nz + 1);
+        int total = s.Verts;
+        var pos = new Vector3[total];
+        var nor = new Vector3[total];
+        var col = new Vector4[total];
+        float sx = s.StepX, sz = s.StepZ, kz = sx / sz;
+        for (int i = 0; i <= nz; i++)
+        {
+            float z = s.Z(i);
+            for (int k = 0; k <= nx; k++)
+            {
+                float x = s.X(k);
+                int c = (i + 1) * gw + k + 1;
+                float h = hs[c];
+                // Central differences; the z term is rescaled when cells are not square.
+                var n = Mathx.SafeNorm(new Vector3(hs[c - 1] - hs[c + 1], 2 * sx, (hs[c - gw] - hs[c + gw]) * kz));
+                int v = i * vw + k;
+                pos[v] = new Vector3(x, h, z);
+                nor[v] = n;
+                col[v] = GroundColor(x, z, h, n.Y);
+            }
+        }
+
+        int quads = nx * nz, segs = s.skirt ? 2 * (nx + nz) : 0;
+        var idx = new int[quads * 6 + segs * 12];
+        int t = 0;
+        for (int i = 0; i < nz; i++)
+            for (int k = 0; k < nx; k++)
+            {
+                int a = i * vw + k, b = a + 1, c = a + vw, d = c + 1;
+                if (MathF.Abs(pos[a].Y - pos[d].Y) < MathF.Abs(pos[b].Y - pos[c].Y))
+                {
+                    idx[t++] = a; idx[t++] = c; idx[t++] = d;
+                    idx[t++] = a; idx[t++] = d; idx[t++] = b;
+                }
+                else
+                {
+                    idx[t++] = a; idx[t++] = c; idx[t++] = b;
+                    idx[t++] = b; idx[t++] = c; idx[t++] = d;
+                }
+            }
+
+        if (s.skirt)
+        {
+            int next = grid;
+            Skirt(pos, nor, col, idx, ref next, ref t, 0, 1, vw);                 // first row
+            Skirt(pos, nor, col, idx, ref next, ref t, nz * vw, 1, vw);           // last row
+            Skirt(pos, nor, col, idx, ref next, ref t, 0, vw, nz + 1);            // first column
+            Skirt(pos, nor, col, idx, ref next, ref t, nx, vw, nz + 1);           // last column
+        }
+
+        var mesh = new Mesh { Name = s.name, vertices = pos, normals = nor, colors = col, indices = idx };
+        mesh.Changed();
+        return mesh;
+    }
+
+    // Copies count edge vertices (first, first + stride, ...) twice, in place and SKIRT_DROP lower, and joins
+    // each segment with a quad of four triangles so it shows from both sides.
+    static void Skirt(Vector3[] pos, Vector3[] nor, Vector4[] col, int[] idx, ref int next, ref int t, int first, int stride, int count)
+    {
+        int top = next;
+        for (int e = 0; e < count; e++)
+        {
+            int src = first + e * stride;
+            int u = top + 2 * e, l = u + 1;
+            pos[u] = pos[src];
+            pos[l] = pos[src] - new Vector3(0, SKIRT_DROP, 0);
+            nor[u] = nor[l] = nor[src];
+            col[u] = col[l] = col[src];
+        }
+        for (int e = 0; e + 1 < count; e++)
+        {
+            int u0 = top + 2 * e, l0 = u0 + 1, u1 = u0 + 2, l1 = u0 + 3;
+            idx[t++] = u0; idx[t++] = l0; idx[t++] = u1;
+            idx[t++] = u1; idx[t++] = l0; idx[t++] = l1;
+            idx[t++] = u0; idx[t++] = u1; idx[t++] = l0;
+            idx[t++] = u1; idx[t++] = l1; idx[t++] = l0;
+        }
+        next = top + 2 * count;
+    }
+
+    static float Clamp01(float x) => x < 0 ? 0 : x > 1 ? 1 : x;
+    static Vector4 Lerp(Vector4 a, Vector4 b, float t) => a + (b - a) * Clamp01(t);
+
+    /// Ground colour of a terrain vertex at (x, z) with height h and normal y component up. The alpha is 1 on
+    /// the sea floor and the beach and 0 on grass, steep rock and the upper cone (the ground shader reads it).
+    public static Vector4 GroundColor(float x, float z, float h, float up)
+    {
+        float p = Geo.Noise(0.06f * x, 0.06f * z);
+        float q = Geo.Noise(0.23f * x + 5, 0.23f * z - 3);
+        Vector4 col;
+        float a;
+        if (h < -0.4f)
+        {
+            col = Lerp(SEABED, SEABED_D, h / -34f);
+            col = Lerp(col, ALGAE, Clamp01((p - 0.55f) * 3) * Clamp01(h / -6f) * 0.6f);
+            col = Lerp(col, ROCK2, (1 - up - 0.35f) * 4);
+            a = 1;
+        }
+        else if (h < 1.4f * p + 2)
+        {
+            col = Lerp(SAND_WET, SAND, h / 1.2f) * (0.96f + 0.08f * q);
+            a = 1;
+        }
+        else
+        {
+            float t = Clamp01((p - 0.3f) * 2.5f);
+            t = t * t * (3 - 2 * t);
+            col = Lerp(GRASS, GRASS2, t);
+            col = Lerp(col, GRASS3, Clamp01((q - 0.62f) * 3) * 0.7f);
+            col *= 0.92f + 0.14f * q;
+            a = Clamp01((1.4f * p + 2.6f - h) * 2);
+            col = Lerp(col, SAND, a);
+        }
+
+        float v = Geo.VolcanoD(x, z);
+        float r = 0, k = 0;
+        if (h > -0.4f)
+        {
+            r = Clamp01((1 - up - 0.38f) * 3.5f);
+            k = Clamp01((h - 30) / 18) * Clamp01((120 - v) / 30);
+            col = Lerp(col, Lerp(ROCK, ROCK2, q), r);
+            col = Lerp(col, Lerp(ASH, BASALT, (h - 55) / 30), k);
+        }
+        if (v < 20) col = Lerp(BASALT, HOT, (18 - v) / 10);
+        col.W = MathF.Max(r, k) > 0.5f && h > -0.4f ? 0 : a;
+        return col;
+    }
+
+    /// Also keeps colliders around n (the player, the boat) as it moves; the main camera is always kept.
+    public void AddFocus(Node n)
+    {
+        if (n != null && !focus.Contains(n)) focus.Add(n);
+    }
+
+    /// Gives every near chunk within r metres of p its collider now (for a spawn or a teleport).
+    public void EnsureColliders(Vector3 p, float r)
+    {
+        float r2 = r * r;
+        foreach (var c in chunks)
+            if (c.collidable && !c.hasCollider && RectDist2(c, p) < r2) AddCollider(c);
+    }
+
+    // A few colliders per frame, nearest first, for near chunks within COLLIDER_R of the camera or a focus.
+    void StreamColliders()
+    {
+        for (int made = 0; made < COLLIDERS_PER_FRAME && collidersLeft > 0; made++)
+        {
+            TerrainChunk best = null;
+            float bestD = COLLIDER_R * COLLIDER_R;
+            var cam = Node?.Scene?.MainCamera?.Node;
+            for (int f = -1; f < focus.Count; f++)
+            {
+                var n = f < 0 ? cam : focus[f];
+                if (n == null || n.Destroyed) continue;
+                var p = n.Position;
+                for (int i = 0; i < chunks.Count; i++)
+                {
+                    var c = chunks[i];
+                    if (!c.collidable || c.hasCollider) continue;
+                    float d = RectDist2(c, p);
+                    if (d < bestD) { bestD = d; best = c; }
+                }
+            }
+            if (best == null) return;
+            AddCollider(best);
+        }
+    }
+
+    static float RectDist2(TerrainChunk c, Vector3 p)
+    {
+        float dx = MathF.Max(MathF.Max(c.x0 - p.X, p.X - c.x1), 0);
+        float dz = MathF.Max(MathF.Max(c.z0 - p.Z, p.Z - c.z1), 0);
+        return dx * dx + dz * dz;
+    }
+
+    // The one place a terrain collider is made: a triangle mesh of the chunk's ground, on the default layer.
+    // The skirts only hide cracks from view; leaving them out keeps chunk seams smooth to walk and slide over
+    // and the triangle meshes smaller. The vertex array is shared with the drawn mesh.
+    void AddCollider(TerrainChunk c)
+    {
+        var ground = new Mesh { Name = c.mesh.Name, vertices = c.mesh.vertices, indices = c.mesh.indices[..(c.gridTris * 3)] };
+        ground.RecalculateBounds();
+        c.node.Add(new MeshCollider(ground));
+        c.hasCollider = true;
+        collidersLeft--;
+    }
+
+    /// Near chunks still without a collider.
+    public int CollidersPending => collidersLeft;
+}
