@@ -27,10 +27,12 @@ public sealed partial class G : Behaviour
     public bool built;
     public Node loading;
     public AutoTest test;
+    /// Seconds the world managers took to build (the bench reports it).
+    public double buildSecs;
 
     static readonly Vector4 FOG = Hex("#F2C9DF");
 
-    protected internal override void Attached()
+    protected override void Attached()
     {
         // Creation step: runs when the root comes into being, before any frame.
         I = this;
@@ -84,13 +86,22 @@ public sealed partial class G : Behaviour
         ApplyQuality();
 
         // Managers, in the fixed order; each later one may read the ones before it.
+        Ctl.Create();
+        Node.Scene.EarlyUpdate += Ctl.Update;
+        double w0 = Time.RealSinceStartup;
         world = Node.Add(new World());
         world.Build(this);
+        buildSecs = Time.RealSinceStartup - w0;
 
         Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + " s, objects " + Node.Scene.ObjectCount + ", renderers " + Node.Scene.RendererCount);
 
-        if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
+        if (Bench.Wanted())
+        {
+            SetMode(Mode.Lobby);
+            Node.Add(new Bench { buildSecs = buildSecs });
+        }
+        else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
         else SetMode(Mode.Lobby);
     }
 

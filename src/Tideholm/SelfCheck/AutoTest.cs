@@ -37,7 +37,7 @@ public sealed partial class AutoTest : Behaviour
         "p0_probe", "p1_probe", "p2_probe", "p3_probe",
     };
 
-    protected internal override void Attached()
+    protected override void Attached()
     {
         g = G.I;
         string m = G.ArgVal("-th_test") ?? App.Env("TH_TEST") ?? "";
@@ -55,7 +55,7 @@ public sealed partial class AutoTest : Behaviour
         Start(Run());
     }
 
-    protected internal override void Detached() => Log.Sink -= OnLog;
+    protected override void Detached() => Log.Sink -= OnLog;
 
     /// TH_OUT, else a folder under the user's data directory.
     public static string OutDir()

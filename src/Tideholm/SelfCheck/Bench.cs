@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// Bench mode: flies the camera through fixed views of the built world and prints frame figures per view.
+public sealed class Bench : Behaviour
+{
+    public const int FRAMES = 150;
+    public const int WARM = 20;
+
+    public static bool Wanted() => G.Arg("-bench") || App.Env("TH_BENCH") == "1";
+
+    struct View { public string name; public Vector3 from, to; }
+
+    readonly List<View> views = new();
+    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new();
+    readonly List<double> all = new(), allCpu = new();
+    readonly List<int> draws = new(), tris = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastT = -1;
+    int vi, fi;
+    public double buildSecs;
+
+    protected override void Attached()
+    {
+        var dock = Geo.DockLand();
+        views.Add(V("dock", dock + new Vector3(4, 3.2f, -14), dock + new Vector3(0, 2, 30)));
+        var beach = Geo.Ground(Geo.Coast(0) - 6, 0);
+        views.Add(V("beach", beach + new Vector3(0, 1.7f, -10), beach + new Vector3(-10, 1, 25)));
+        var jungle = Geo.Ground(60, -40);
+        views.Add(V("jungle", jungle + new Vector3(0, 1.8f, 0), new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Y)));
+        var rim = new Vector3(Geo.VOLCANO.X + Geo.RIM_R + 1, 0, Geo.VOLCANO.Y);
+        rim.Y = Geo.H(rim.X, rim.Z) + 2;
+        views.Add(V("crater rim", rim, new Vector3(Geo.VOLCANO.X, Geo.CraterFloorY, Geo.VOLCANO.Y)));
+        views.Add(V("from the sea", new Vector3(30, 14, -430), new Vector3(10, 30, 0)));
+        float r = Geo.Coast(-MathF.PI / 2) * 1.2f;
+        var uw = new Vector3(0, 0, -r);
+        uw.Y = MathF.Min(Geo.H(uw.X, uw.Z) + 2.5f, -1.5f);
+        views.Add(V("under water", uw, uw + new Vector3(0, -1.5f, 20)));
+        Node.Scene.PosePass += Place;
+        Log.Info("[TH] bench: " + views.Count + " views x " + FRAMES + " frames, " + (Node.Scene.Graphics.Windowed ? "windowed" : "headless"));
+    }
+
+    static View V(string n, Vector3 from, Vector3 to) => new() { name = n, from = from, to = to };
+
+    protected override void Detached() => Node.Scene.PosePass -= Place;
+
+    /// Runs after every other camera step so the bench owns the view.
+    void Place()
+    {
+        if (vi >= views.Count) return;
+        var v = views[vi];
+        var cam = Node.Scene.MainCamera?.Node;
+        if (cam == null) return;
+        // A slow dolly towards the target, so the views are flown through rather than frozen.
+        float t = fi / (float)FRAMES;
+        var dir = Vector3.Normalize(v.to - v.from);
+        cam.Position = v.from + dir * (3f * t);
+        cam.Rotation = Mathx.LookRotation(v.to - cam.Position, Vector3.UnitY);
+    }
+
+    public override void Update()
+    {
+        if (vi >= views.Count) return;
+        double now = clock.Elapsed.TotalMilliseconds;
+        var s = Node.Scene;
+        // Figures of the previous frame, which had this view.
+        if (lastT >= 0 && fi > WARM)
+        {
+            var gs = s.Graphics.Stats;
+            frame.Add(s.Graphics.Windowed ? now - lastT : s.updateMs + s.physicsMs + s.renderMs);
+            upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs);
+            draws.Add(gs.drawCalls); tris.Add(gs.triangles);
+            allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
+        }
+        lastT = now;
+        fi++;
+        if (fi <= FRAMES) return;
+        Report(views[vi].name);
+        vi++;
+        fi = 0;
+        lastT = -1;
+        if (vi >= views.Count) Summary();
+    }
+
+    void Report(string name)
+    {
+        all.AddRange(frame);
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}",
+            name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
+            draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0));
+        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); draws.Clear(); tris.Clear();
+    }
+
+    void Summary()
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "[TH] bench summary: frames {0}, frame median {1:F2} ms, p95 {2:F2} ms, cpu median {3:F2} ms, world build {4:F2} s",
+            all.Count, Pct(all, 50), Pct(all, 95), Pct(allCpu, 50), buildSecs));
+        if (App.Env("TH_KEEP") != "1") App.Quit();
+    }
+
+    static double Avg(List<double> l) => l.Count == 0 ? 0 : l.Average();
+
+    static double Pct(List<double> l, double p)
+    {
+        if (l.Count == 0) return 0;
+        var s = l.OrderBy(x => x).ToList();
+        int i = (int)Math.Clamp(Math.Round(p / 100.0 * (s.Count - 1)), 0, s.Count - 1);
+        return s[i];
+    }
+}
