@@ -1,0 +1,134 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// The sea: one big disc that follows the camera, and the answer to "how high is the water here, now".
+/// The shader "Island/Sea" displaces its vertices with the same wave, so what floats rides what is drawn.
+public sealed class Ocean : Behaviour
+{
+    public G g;
+    public Node sea;
+    public Material mat;
+    public float amp = 0.09f;
+    public const float RAD = 900;
+
+    public const int RINGS = 70;
+    public const int SEGS = 160;
+    /// Waves fade to nothing this far (horizontally) from the camera.
+    public const float FADE = 90;
+    /// The disc moves in steps of this size so the surface does not crawl with every small camera move.
+    public const float STEP = 8;
+
+    static Ocean last;
+
+    /// The ocean built for this game root, or null before it is built.
+    public static Ocean Of(G game) => game != null && last != null && last.g == game ? last : null;
+
+    public void Build(G game)
+    {
+        g = game;
+        mat = new Material("Island/Sea") { Name = "Sea", Transparent = true, ZWrite = true, DoubleSided = true };
+        mat.SetColor("_Shallow", G.Hex("#4FE3E0"));
+        mat.SetColor("_Deep", G.Hex("#1462C8"));
+        mat.SetColor("_Sky", G.Hex("#BFD4FF"));
+        mat.SetFloat("_Amp", amp);
+        mat.SetFloat("_UseDepth", game != null && game.lowQuality ? 0 : 1);
+
+        sea = new Node("Sea", null, Node?.Scene);
+        sea.Add(new MeshRenderer(Disc(), mat) { castShadows = false, receiveShadows = false });
+        last = this;
+        Follow();
+    }
+
+    /// The sea disc: a centre vertex and rings that crowd towards the middle, all facing up.
+    public static Mesh Disc()
+    {
+        var v = new Vector3[1 + RINGS * SEGS];
+        var idx = new int[3 * SEGS + 6 * SEGS * (RINGS - 1)];
+        v[0] = Vector3.Zero;
+        for (int i = 1; i <= RINGS; i++)
+        {
+            double f = i / (double)RINGS;
+            double r = 4 * f + RAD * Math.Pow(f, 2.2);
+            for (int j = 0; j < SEGS; j++)
+            {
+                double a = 2 * Math.PI * j / SEGS;
+                v[1 + SEGS * (i - 1) + j] = new Vector3((float)(r * Math.Cos(a)), 0, (float)(r * Math.Sin(a)));
+            }
+        }
+
+        int n = 0;
+        for (int j = 0; j < SEGS; j++)
+        {
+            int jn = (j + 1) % SEGS;
+            idx[n++] = 0; idx[n++] = 1 + jn; idx[n++] = 1 + j;
+        }
+        for (int i = 1; i < RINGS; i++)
+        {
+            int inner = 1 + SEGS * (i - 1), outer = inner + SEGS;
+            for (int j = 0; j < SEGS; j++)
+            {
+                int jn = (j + 1) % SEGS;
+                idx[n++] = inner + j; idx[n++] = inner + jn; idx[n++] = outer + j;
+                idx[n++] = inner + jn; idx[n++] = outer + jn; idx[n++] = outer + j;
+            }
+        }
+
+        var m = new Mesh { Name = "Sea", vertices = v, indices = idx };
+        m.RecalculateNormals();
+        m.Changed();
+        // Fixed bounds: the vertex shader lifts the surface, and the disc must never be culled from above it.
+        m.boundsMin = new Vector3(-RAD, -5, -RAD);
+        m.boundsMax = new Vector3(RAD, 5, RAD);
+        return m;
+    }
+
+    /// The raw wave sum, in -1.6..1.6. The sea's vertex shader carries the same expression; keep them equal.
+    public static float Wave(float x, float z, float t) =>
+        0.5f * MathF.Sin(0.9f * x + 1.3f * t)
+        + 0.5f * MathF.Sin(0.35f * x + 1.15f * z - 1.1f * t)
+        + 0.6f * MathF.Sin(0.55f * (x + z) + 0.8f * t);
+
+    /// The wave height at p now: full at the camera, none 90 m away from it.
+    public float WaveAt(Vector3 p)
+    {
+        var cn = g?.cam?.Node;
+        if (cn == null) return 0;
+        var c = cn.Position;
+        float dx = p.X - c.X, dz = p.Z - c.Z;
+        float fade = 1 - MathF.Sqrt(dx * dx + dz * dz) / FADE;
+        // Also catches a NaN distance: far water is exactly flat.
+        if (!(fade > 0)) return 0;
+        if (fade > 1) fade = 1;
+        return fade * amp * Wave(p.X, p.Z, g.wt);
+    }
+
+    /// The water surface height above p.
+    public float SurfaceY(Vector3 p) => G.SEA + WaveAt(p);
+
+    /// Where the disc sits for a camera at c: on the 8 m grid, halves to the even neighbour.
+    public static Vector3 SnapToGrid(Vector3 c) =>
+        new(STEP * MathF.Round(c.X / STEP, MidpointRounding.ToEven), 0, STEP * MathF.Round(c.Z / STEP, MidpointRounding.ToEven));
+
+    public override void LateUpdate() => Follow();
+
+    void Follow()
+    {
+        if (sea == null) return;
+        var cn = g?.cam?.Node;
+        if (cn != null)
+        {
+            var c = cn.Position;
+            if (float.IsFinite(c.X) && float.IsFinite(c.Z))
+            {
+                var at = SnapToGrid(c);
+                if (at != sea.LocalPosition) sea.LocalPosition = at;
+            }
+        }
+        float useDepth = g != null && g.lowQuality ? 0 : 1;
+        if (mat.GetFloat("_UseDepth", -1) != useDepth) mat.SetFloat("_UseDepth", useDepth);
+        // The drawn waves must stay the ones floaters ride.
+        if (mat.GetFloat("_Amp", -1) != amp) mat.SetFloat("_Amp", amp);
+    }
+}
