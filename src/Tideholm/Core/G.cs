@@ -16,7 +16,9 @@ public sealed partial class G : Behaviour
     public Mode mode = Mode.Lobby;
     public Camera cam;
     public Light sun;
+    public Fx fx;
     public World world;
+    public Ocean ocean;
     public float wt;
     public float under;
     public float depthK;
@@ -89,8 +91,12 @@ public sealed partial class G : Behaviour
         Ctl.Create();
         Node.Scene.EarlyUpdate += Ctl.Update;
         double w0 = Time.RealSinceStartup;
+        fx = Node.Add(new Fx());
+        fx.Build(this);
         world = Node.Add(new World());
         world.Build(this);
+        ocean = Node.Add(new Ocean());
+        ocean.Build(this);
         buildSecs = Time.RealSinceStartup - w0;
 
         Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
@@ -164,8 +170,7 @@ public sealed partial class G : Behaviour
         RenderSettings.fogColor = uw ? fog : FOG;
     }
 
-    /// The moving sea's height offset at p; flat until the ocean is built.
-    float WaveAt(Vector3 p) => 0;
+    float WaveAt(Vector3 p) => ocean != null ? ocean.WaveAt(p) : 0;
 
     public void SetMode(Mode m)
     {

@@ -63,7 +63,7 @@ public sealed partial class World : Behaviour
     public readonly Rng rnd = new(1234);
     public readonly List<School> schools = new();
     /// The smoke column over the crater (a particle system once effects exist).
-    public Component volcanoSmoke;
+    public ParticleSystem volcanoSmoke;
 
     // Ground palette.
     public static readonly Vector4 SAND = C("#F3D7A6");
@@ -180,9 +180,7 @@ public sealed partial class World : Behaviour
     static Vector3 AroundVolcano(float r, float ang) =>
         Geo.Ground(Geo.VOLCANO.X + r * MathF.Cos(ang), Geo.VOLCANO.Z + r * MathF.Sin(ang));
 
-    // The smoke column is the effects manager's: this is the one place to hand it over to Fx.BigSmoke(p, parent)
-    // once effects are built before the world. Until then the crater has no smoke.
-    Component BigSmoke(Vector3 p, Node parent) => null;
+    static ParticleSystem BigSmoke(Vector3 p, Node parent) => Fx.BigSmoke(p, parent);
 
     /// A flat disc of radius rad in the x-z plane, facing up: a centre vertex and a fan of seg triangles.
     public static Mesh Disk(float rad, int seg)
