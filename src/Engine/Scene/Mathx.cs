@@ -14,9 +14,9 @@ public static class Mathx
 
     /// Euler angles in degrees to a rotation: roll about z first, then pitch about x, then yaw about y.
     public static Quaternion Euler(Vector3 deg) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg)
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Deg)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg);
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg);
 
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 

@@ -108,8 +108,9 @@ public sealed class Node
 
     public Quaternion Rotation
     {
-        get => parent == null ? lrot : Quaternion.Normalize(lrot * parent.Rotation);
-        set => LocalRotation = parent == null ? value : Quaternion.Normalize(value * Quaternion.Inverse(parent.Rotation));
+        // System.Numerics composes right to left: the parent's rotation applies after the local one.
+        get => parent == null ? lrot : Quaternion.Normalize(parent.Rotation * lrot);
+        set => LocalRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

@@ -195,3 +195,30 @@ public sealed class SceneTests
         public override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class RotationTests
+{
+    [Theory]
+    [InlineData(30f, 90f, 0f, 0.866f, -0.5f, 0f)]
+    [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]
+    [InlineData(0f, 0f, 90f, 0f, 0f, 1f)]
+    public void Euler_rolls_then_pitches_then_yaws(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(x, y, z));
+        Assert.Equal(0, Vector3.Distance(new Vector3(fx, fy, fz), f), 3);
+    }
+
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_under_a_rotated_parent()
+    {
+        var s = new Scene();
+        var p = new Node("p", null, s) { LocalEuler = new Vector3(20, 70, 10) };
+        var c = new Node("c", p) { LocalEuler = new Vector3(-35, 15, 40) };
+        var byMatrix = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, c.WorldMatrix));
+        Assert.Equal(0, Vector3.Distance(byMatrix, c.Forward), 4);
+        var want = Mathx.Euler(5, -60, 0);
+        c.Rotation = want;
+        Assert.Equal(0, Vector3.Distance(Vector3.Transform(Vector3.UnitZ, want), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, c.WorldMatrix))), 4);
+    }
+}
