@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Tideholm.Engine;
+
+/// Rotation helpers for posing bones in world space. World rotations are composed from the local ones up the
+/// parent chain (bones carry no scale that would skew them).
+public static class Bones
+{
+    /// The node's rotation in world space: its local rotation applied first, then each parent's.
+    public static Quaternion WorldRot(Node n)
+    {
+        var r = n.LocalRotation;
+        for (var p = n.Parent; p != null; p = p.Parent) r = p.LocalRotation * r;
+        return Quaternion.Normalize(r);
+    }
+
+    /// Sets the local rotation so that the node's world rotation becomes w.
+    public static void SetWorldRot(Node n, Quaternion w)
+    {
+        var p = n.Parent;
+        n.LocalRotation = p == null ? Quaternion.Normalize(w) : Quaternion.Normalize(Quaternion.Inverse(WorldRot(p)) * w);
+    }
+
+    /// The shortest rotation turning direction a onto direction b (identity when either is too short).
+    public static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Quaternion.Identity;
+        a /= la; b /= lb;
+        float d = Vector3.Dot(a, b);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            // Opposite: any axis at right angles will do.
+            var ax = Vector3.Cross(Vector3.UnitX, a);
+            if (ax.LengthSquared() < 1e-6f) ax = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(ax), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1 + d));
+    }
+
+    /// A rotation whose x, y and z axes go to the given orthonormal axes.
+    public static Quaternion FromAxes(Vector3 x, Vector3 y, Vector3 z)
+    {
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
