@@ -20,9 +20,15 @@ public interface IGraphics : IDisposable
 
 public struct RenderStats
 {
+    /// Every draw call of the frame (shadow map, scene, sky, screen passes).
     public int drawCalls;
     public int triangles;
+    /// CPU time from the start of the frame to the end of the canvases (not the wait for the next frame).
     public double submitMs;
+    /// Objects drawn through instanced calls.
+    public int instanced;
+    /// Renderers drawn into the shadow map.
+    public int shadowCasters;
 }
 
 /// Headless graphics: no window, nothing drawn, fixed screen size.

@@ -18,20 +18,29 @@ public sealed class Material
     public bool DoubleSided;
     /// Writes depth; transparent materials usually do not.
     public bool ZWrite = true;
+    /// Order among transparent materials: lower draws first, then farthest first within one queue. A surface
+    /// as large as the sea goes early (say -100) so what floats above it is drawn over it.
+    public int Queue;
     public bool Destroyed { get; private set; }
     public int Version { get; private set; }
+    static int nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    /// Graphics-side state (program and uniform bindings); owned by the graphics layer.
+    internal object gpu;
 
     internal readonly Dictionary<string, float> floats = new();
     internal readonly Dictionary<string, Vector4> vectors = new();
     internal readonly Dictionary<string, Texture> textures = new();
 
     public Material(string shader) { Shader = shader; }
+    public Material(Shader shader) { Shader = shader?.Name ?? ""; }
 
     /// A copy with the same shader and properties.
     public Material(Material src)
     {
         Shader = src.Shader; Name = src.Name; Color = src.Color; Instancing = src.Instancing;
         Transparent = src.Transparent; Additive = src.Additive; DoubleSided = src.DoubleSided; ZWrite = src.ZWrite;
+        Queue = src.Queue;
         foreach (var kv in src.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in src.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in src.textures) textures[kv.Key] = kv.Value;

@@ -3,9 +3,15 @@ using System.Numerics;
 namespace Tideholm.Engine;
 
 /// Mesh data on the CPU; the graphics layer uploads it on first draw and again when Version changes.
-/// Keep each mesh under 65,536 vertices (16-bit indices); split bigger ones.
+/// Triangles wind counter-clockwise seen from the front. A mesh over 65,536 vertices is drawn in pieces
+/// (split once at upload); building it in chunks yourself culls better.
 public sealed class Mesh
 {
+    static int nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
+    /// Its arrays change often (particles, skinning): Changed() with the same counts updates the GPU copy in
+    /// place instead of replacing it.
+    public bool Dynamic;
     public const int MAX_VERTS = 65535;
     public string Name = "";
     public Vector3[] vertices = Array.Empty<Vector3>();
@@ -18,6 +24,9 @@ public sealed class Mesh
     public int Version { get; private set; }
     /// Graphics-side handle; owned by the graphics layer.
     internal object gpu;
+
+    // A dropped mesh frees its GPU copy on the render thread's next frame.
+    ~Mesh() { if (gpu != null) GpuTrash.Drop(gpu); }
 
     public int TriangleCount => indices.Length / 3;
     public Vector3 Center => (boundsMin + boundsMax) * 0.5f;

@@ -30,4 +30,6 @@ public static class Globals
     public static float GetFloat(string n) => vals.TryGetValue(n, out var v) ? v.X : 0;
     public static Vector4 GetVector(string n) => vals.TryGetValue(n, out var v) ? v : Vector4.Zero;
     public static IReadOnlyDictionary<string, Vector4> All => vals;
+    // The concrete map, so per-frame loops enumerate without boxing.
+    internal static Dictionary<string, Vector4> Values => vals;
 }

@@ -4,7 +4,8 @@ namespace Tideholm.Engine;
 public sealed class Texture
 {
     public readonly int Width, Height;
-    /// Row-major RGBA bytes, the first row at the top.
+    /// Row-major RGBA bytes, the first row at the top. On meshes v = 0 is that top row (primitives and
+    /// particle quads are laid out so images stand upright).
     public readonly byte[] Pixels;
     public bool Clamp = true;
     public bool Filter = true;
@@ -25,4 +26,27 @@ public sealed class Texture
     }
 
     public void Changed() => Version++;
+
+    ~Texture() { if (gpu != null) GpuTrash.Drop(gpu); }
+
+    /// Reads a PNG or JPEG into a texture (no window needed). Null when the file is missing; null and one
+    /// log line when it is there but cannot be read.
+    public static unsafe Texture FromFile(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        var img = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+            {
+                Log.Warn("[TH] texture unreadable: " + Path.GetFileName(path));
+                return null;
+            }
+            Raylib_cs.Raylib.ImageFormat(&img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return new Texture(img.Width, img.Height, px) { Name = Path.GetFileNameWithoutExtension(path) };
+        }
+        finally { if (img.Data != null) Raylib_cs.Raylib.UnloadImage(img); }
+    }
 }

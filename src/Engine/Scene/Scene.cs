@@ -20,9 +20,15 @@ public sealed class Scene
     /// Runs after every fixed physics step, after FixedUpdate.
     public event Action AfterFixed;
 
+    /// CPU milliseconds of the last frame: behaviours and routines, physics steps, the whole graphics frame.
+    public double updateMs, physicsMs, renderMs;
+    readonly System.Diagnostics.Stopwatch sw = new();
+
     readonly List<Behaviour> behaviours = new();
     readonly List<Renderer> renderers = new();
     readonly List<Canvas> canvases = new();
+    readonly List<Light> lights = new();
+    readonly List<ICustomDraw> customDraws = new();
     int nodeCount;
     float acc;
     public const int MAX_FIXED_STEPS = 5;
@@ -39,6 +45,9 @@ public sealed class Scene
     public int RendererCount => renderers.Count;
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Light> Lights => lights;
+    /// Components that draw themselves (particles and other special cases).
+    public IReadOnlyList<ICustomDraw> CustomDraws => customDraws;
 
     internal void AddRoot(Node n) { roots.Add(n); if (!n.counted) { n.counted = true; nodeCount++; } }
     internal void RemoveRoot(Node n) => roots.Remove(n);
@@ -47,21 +56,25 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
+        if (c is ICustomDraw cd) customDraws.Add(cd);
         switch (c)
         {
             case Behaviour b: behaviours.Add(b); break;
             case Renderer r: renderers.Add(r); break;
             case Canvas cv: canvases.Add(cv); canvases.Sort((a, b) => a.Order.CompareTo(b.Order)); break;
+            case Light l: lights.Add(l); break;
         }
     }
 
     internal void Unregister(Component c)
     {
+        if (c is ICustomDraw cd) customDraws.Remove(cd);
         switch (c)
         {
             case Behaviour b: { int i = behaviours.IndexOf(b); if (i >= 0) behaviours[i] = null; break; }
             case Renderer r: renderers.Remove(r); break;
             case Canvas cv: canvases.Remove(cv); break;
+            case Light l: lights.Remove(l); break;
         }
     }
 
@@ -83,16 +96,21 @@ public sealed class Scene
         Time.deltaTime = realDt * Time.timeScale;
         Time.time += Time.deltaTime;
 
+        long t0 = sw.ElapsedTicks;
+        if (!sw.IsRunning) { sw.Start(); t0 = 0; }
         Input.Sample(realDt);
         EarlyUpdate?.Invoke();
 
         acc += Time.deltaTime;
         int steps = 0;
+        double phys = 0;
         while (acc >= Time.FIXED && steps < MAX_FIXED_STEPS)
         {
             acc -= Time.FIXED;
             steps++;
+            long p0 = sw.ElapsedTicks;
             Physics.Step(Time.FIXED);
+            phys += sw.ElapsedTicks - p0;
             ForEach(0);
             AfterFixed?.Invoke();
         }
@@ -102,8 +120,14 @@ public sealed class Scene
         Routines.Tick(false);
         ForEach(2);
         PosePass?.Invoke();
+        long t1 = sw.ElapsedTicks;
 
         Graphics.Frame(this, () => Routines.Tick(true));
+        long t2 = sw.ElapsedTicks;
+        double tick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        physicsMs = phys * tick;
+        updateMs = (t1 - t0 - phys) * tick;
+        renderMs = (t2 - t1) * tick;
         Input.EndFrame();
         Time.frameCount++;
         Compact();

@@ -18,6 +18,8 @@ public sealed partial class G : Behaviour
     public Light sun;
     public Fx fx;
     public World world;
+    public Player player;
+    public CamRig rig;
     public Ocean ocean;
     public float wt;
     public float under;
@@ -97,6 +99,12 @@ public sealed partial class G : Behaviour
         world.Build(this);
         ocean = Node.Add(new Ocean());
         ocean.Build(this);
+        // ---- player and camera rig (the boat goes before it, items and the rest after)
+        player = new Node("Player").Add(new Player());
+        player.Build(this);
+        rig = cam.Node.Add(new CamRig { g = this, mask = CamRig.MASK });
+        player.Spawn(true);
+        // ---- end player and camera rig
         buildSecs = Time.RealSinceStartup - w0;
 
         Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)

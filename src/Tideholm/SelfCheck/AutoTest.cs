@@ -180,6 +180,9 @@ public sealed partial class AutoTest : Behaviour
         yield return Shot("01_lobby");
         Check("lobby shows", g.mode == G.Mode.Lobby, g.mode.ToString());
 
+        yield return Basics();
+        if (mode != "quick") yield return Water();
+
         Finish();
     }
 

@@ -142,14 +142,8 @@ public sealed partial class World : Behaviour
     public override void Update()
     {
         StreamColliders();
+        AnimateFish();
     }
-
-    // Landmarks, scatter and fish come next; each fills its own spot lists and draws from rnd in this order.
-    void BuildDock() { }
-    void BuildTemple() { }
-    void BuildWreck() { }
-    void Scatter() { }
-    void BuildFish() { }
 
     // Prop models that failed to load, joined with ","; nothing is loaded by name yet.
     static string PropsMissing() => "";

@@ -1,0 +1,28 @@
+#version 330
+// Gradient by the height of the view ray: "_Low" below the horizon, "_Hor" at it, "_Mid" above, "_Top" at the
+// zenith; a soft glow and a small disc towards the sun.
+
+in vec3 vDir;
+uniform vec4 _Top;
+uniform vec4 _Mid;
+uniform vec4 _Hor;
+uniform vec4 _Low;
+uniform vec3 _SunDir;
+uniform vec3 _SunCol;
+out vec4 finalColor;
+
+void main() {
+    vec3 d = normalize(vDir);
+    float y = d.y;
+    vec3 c;
+    if (y >= 0.0) {
+        c = mix(_Hor.rgb, _Mid.rgb, smoothstep(0.0, 0.3, y));
+        c = mix(c, _Top.rgb, smoothstep(0.22, 0.9, y));
+    } else {
+        c = mix(_Hor.rgb, _Low.rgb, smoothstep(0.0, 0.2, -y));
+    }
+    float s = max(dot(d, _SunDir), 0.0);
+    float glow = pow(s, 5.0) * 0.18 + pow(s, 40.0) * 0.3 + smoothstep(0.9978, 0.9992, s) * 1.2;
+    c += _SunCol * glow * smoothstep(-0.08, 0.06, y);
+    finalColor = vec4(c, 1.0);
+}

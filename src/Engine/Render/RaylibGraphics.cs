@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Raylib_cs;
+using StbImageWriteSharp;
+
+namespace Tideholm.Engine;
+
+/// The window and GPU through raylib. Open it only where a display exists (the caller checks).
+public sealed unsafe class RaylibGraphics : IGraphics
+{
+    readonly SceneRenderer renderer = new();
+    RenderStats stats;
+    bool open;
+    string lastError;
+
+    RaylibGraphics() { open = true; }
+
+    /// Opens the window (multisampled when RenderSettings.msaa is above 0 at this moment). The caller sets
+    /// the frame-rate target.
+    public static RaylibGraphics Open(int w, int h, string title, bool hidden)
+    {
+        ConfigFlags f = 0;
+        if (RenderSettings.msaa > 0) f |= ConfigFlags.Msaa4xHint;
+        if (hidden) f |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(f);
+        Raylib.InitWindow(Math.Max(w, 1), Math.Max(h, 1), title ?? "");
+        // Escape belongs to the game (pause), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new RaylibGraphics();
+    }
+
+    public bool Windowed => true;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public string DeviceName => "raylib " + Rlgl.GetVersion();
+    public bool ShouldClose => open && Raylib.WindowShouldClose();
+    public RenderStats Stats => stats;
+
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    /// Seconds the last frame took, as the window measured it.
+    public float FrameTime => Raylib.GetFrameTime();
+
+    public void Frame(Scene scene, Action endOfFrame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        GpuTrash.Empty();
+        int w = Width, h = Height;
+        var proj = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        var cam = scene?.MainCamera;
+        try
+        {
+            // A minimised window may report no size at all: nothing to draw into then.
+            if (w > 0 && h > 0 && cam != null && cam.Node != null && cam.Node.ActiveInHierarchy) renderer.Render(scene, cam, w, h);
+            else
+            {
+                renderer.stats = default;
+                var c = RenderSettings.clearColor;
+                Raylib.ClearBackground(new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255));
+            }
+        }
+        catch (Exception e)
+        {
+            renderer.Restore(proj, view, w, h);
+            Once(e);
+        }
+        try { if (scene != null) UiRenderer.DrawAll(scene, w, h); }
+        catch (Exception e) { Once(e); }
+        Rlgl.DrawRenderBatchActive();
+        stats = renderer.stats;
+        stats.submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        try { endOfFrame?.Invoke(); }
+        finally { Raylib.EndDrawing(); }
+    }
+
+    // The same failure every frame is logged once.
+    void Once(Exception e)
+    {
+        if (e.Message == lastError) return;
+        lastError = e.Message;
+        Log.Exception(e);
+    }
+
+    public byte[] CaptureJpeg(int quality)
+    {
+        if (!open) return null;
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            using var ms = new MemoryStream();
+            new ImageWriter().WriteJpg(img.Data, img.Width, img.Height, ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+            return ms.ToArray();
+        }
+        finally { if (img.Data != null) Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        renderer.Free();
+        Raylib.CloseWindow();
+    }
+}

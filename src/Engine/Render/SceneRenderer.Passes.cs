@@ -1,0 +1,348 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace Tideholm.Engine;
+
+internal sealed unsafe partial class SceneRenderer
+{
+    void OpaquePass()
+    {
+        // Opaque surfaces never need blending, and the software rasteriser saves a framebuffer read.
+        Rlgl.DisableColorBlend();
+        opaque.AsSpan(0, nOpaque).Sort(OpaqueOrder.Cmp);
+        int i = 0;
+        while (i < nOpaque)
+        {
+            int j = i + 1;
+            while (j < nOpaque && OpaqueOrder.SameRun(opaque[i], opaque[j])) j++;
+            DrawRun(i, j);
+            i = j;
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawRun(int i, int j)
+    {
+        ref var a = ref opaque[i];
+        var gm = GpuMesh.Of(a.mesh);
+        int count = j - i;
+        var ip = count >= 2 && a.mat.Instancing ? InstOf(a.mg.shader) : null;
+        if (ip != null)
+        {
+            BeginMat(ip, a.mg.bInst, a.mat, a.recv, a.mirror);
+            if (inst.Length < count) inst = new Matrix4x4[Math.Max(count, inst.Length * 2)];
+            for (int k = 0; k < count; k++) inst[k] = Matrix4x4.Transpose(opaque[i + k].world);
+            DrawInstanced(gm, count);
+        }
+        else
+        {
+            BeginMat(a.mg.plain, a.mg.bPlain, a.mat, a.recv, a.mirror);
+            for (int k = i; k < j; k++) DrawPlain(gm, opaque[k].world);
+        }
+    }
+
+    void OpaqueCustom()
+    {
+        for (int i = 0; i < opaqueCustom.Count; i++) RunCustom(opaqueCustom[i]);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    void RunCustom(ICustomDraw cd)
+    {
+        try { cd.Draw(ctx); }
+        catch (Exception e)
+        {
+            // A broken drawer is left out from now on rather than failing every frame.
+            failed.Add(cd);
+            Log.Exception(e);
+        }
+    }
+
+    void SkyPass()
+    {
+        var sky = RenderSettings.sky;
+        if (sky == null || sky.Destroyed) return;
+        var mg = MatGpuOf(sky);
+        if (mg.plain == null || mg.shader.IsFallback) return;
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        BeginMat(mg.plain, mg.bPlain, sky, false, false);
+        Rlgl.DisableBackfaceCulling();
+        DrawPlain(GpuMesh.Of(screenTri), Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    void TransparentPass()
+    {
+        if (nTransp == 0) return;
+        transp.AsSpan(0, nTransp).Sort(BackToFront.Cmp);
+        for (int i = 0; i < nTransp; i++)
+        {
+            ref var t = ref transp[i];
+            if (t.custom != null) { RunCustom(t.custom); continue; }
+            BeginMat(t.mg.plain, t.mg.bPlain, t.mat, t.recv, t.mirror);
+            DrawPlain(GpuMesh.Of(t.mesh), t.world);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+    }
+
+    void ShadowPass()
+    {
+        if (!rt.EnsureShadow(shadowRes)) { shadowsOn = false; fu.shadowStr = 0; return; }
+        var plain = PlainOf(depthShader);
+        var instP = InstOf(depthShader);
+        if (plain == null) { shadowsOn = false; fu.shadowStr = 0; return; }
+        // The map must not be bound for reading while it is drawn into.
+        BindUnit(GpuProgram.UNIT_SHADOW, GpuTexture.White);
+        Rlgl.EnableFramebuffer(rt.shadowFbo);
+        Viewport(rt.shadowRes, rt.shadowRes);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(fit.proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(fit.view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        casters.AsSpan(0, nCasters).Sort(CasterOrder.Cmp);
+        int i = 0;
+        while (i < nCasters)
+        {
+            int j = i + 1;
+            while (j < nCasters && casters[j].mesh == casters[i].mesh && casters[j].twoSided == casters[i].twoSided) j++;
+            if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
+            var gm = GpuMesh.Of(casters[i].mesh);
+            int count = j - i;
+            if (count >= 2 && instP != null)
+            {
+                rlMat.Shader = instP.sh;
+                if (inst.Length < count) inst = new Matrix4x4[Math.Max(count, inst.Length * 2)];
+                for (int k = 0; k < count; k++) inst[k] = Matrix4x4.Transpose(casters[i + k].world);
+                DrawInstanced(gm, count);
+            }
+            else
+            {
+                rlMat.Shader = plain.sh;
+                for (int k = i; k < j; k++) DrawPlain(gm, casters[k].world);
+            }
+            i = j;
+        }
+        stats.shadowCasters = nCasters;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// The offscreen image to the screen through mat (a post pass), or a plain copy when mat is null.
+    /// False when mat's shader cannot be used.
+    bool ScreenPass(Material mat)
+    {
+        GpuProgram p;
+        MatBind b = null;
+        if (mat != null)
+        {
+            var mg = MatGpuOf(mat);
+            if (mg.plain == null || mg.shader.IsFallback) return false;
+            p = mg.plain;
+            b = mg.bPlain;
+        }
+        else p = PlainOf(copyShader);
+        if (p == null) return false;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        p.Use();
+        p.Prepare(fu);
+        p.Depth(fu.hasDepth);
+        if (b != null) { b.Build(mat, p, fu); p.Bind(b, fu); }
+        rlMat.Shader = p.sh;
+        rlMat.Maps[0].Color = new RL.Color(255, 255, 255, 255);
+        rlMat.Maps[0].Texture = new Texture2D { Id = rt.sceneColor, Width = rt.w, Height = rt.h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        DrawPart(GpuMesh.Of(screenFlip), Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    /// Program, material values and fixed-function state for the next draws of mat.
+    void BeginMat(GpuProgram p, MatBind b, Material mat, bool recv, bool mirror)
+    {
+        p.Use();
+        p.Prepare(fu);
+        b.Build(mat, p, fu);
+        p.Bind(b, fu);
+        p.ShadowStrength(recv && shadowsOn ? fu.shadowStr : 0);
+        p.Depth(fu.hasDepth);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFace(mirror)); }
+        if (mat.Transparent || mat.Additive)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(mat.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (mat.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+        }
+        rlMat.Shader = p.sh;
+        rlMat.Maps[0].Color = ToColor(mat.Color);
+        uint tex = GpuTexture.Id(b.main);
+        rlMat.Maps[0].Texture = new Texture2D { Id = tex, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    // A mirroring transform turns its faces inside out on screen.
+    static int CullFace(bool mirror) => mirror ? CULL_FRONT : CULL_BACK;
+    const int CULL_FRONT = 0, CULL_BACK = 1;
+
+    void DrawPlain(GpuMesh gm, in Matrix4x4 world) => DrawPart(gm, Matrix4x4.Transpose(world));
+
+    void DrawPart(GpuMesh gm, in Matrix4x4 rlTransform)
+    {
+        var parts = gm.parts;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            RL.Raylib.DrawMesh(parts[i], rlMat, rlTransform);
+            stats.drawCalls++;
+            stats.triangles += parts[i].TriangleCount;
+        }
+    }
+
+    /// Draws inst[0..count) (already in raylib's column form).
+    void DrawInstanced(GpuMesh gm, int count)
+    {
+        var parts = gm.parts;
+        fixed (Matrix4x4* m = inst)
+            for (int i = 0; i < parts.Length; i++)
+            {
+                RL.Raylib.DrawMeshInstanced(parts[i], rlMat, m, count);
+                ResetInstanceArrays(parts[i].VaoId);
+                stats.drawCalls++;
+                stats.triangles += parts[i].TriangleCount * count;
+                stats.instanced += count;
+            }
+    }
+
+    // Plain draws of the same mesh must not read the instance arrays raylib left switched on.
+    static void ResetInstanceArrays(uint vao)
+    {
+        if (!Rlgl.EnableVertexArray(vao)) return;
+        for (uint k = 0; k < 4; k++)
+        {
+            Rlgl.DisableVertexAttribute(GpuProgram.INSTANCE_LOC + k);
+            Rlgl.SetVertexAttributeDivisor(GpuProgram.INSTANCE_LOC + k, 0);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    MatGpu MatGpuOf(Material m)
+    {
+        if (m.gpu is not MatGpu mg)
+        {
+            mg = new MatGpu { shader = Shaders.Get(m.Shader) };
+            m.gpu = mg;
+        }
+        mg.plain ??= PlainOf(mg.shader);
+        return mg;
+    }
+
+    GpuProgram PlainOf(Shader s)
+    {
+        var fb = Shaders.Fallback;
+        if (s.IsFallback && s != fb) return PlainOf(fb);
+        var sg = s.gpu as ShaderGpu;
+        if (sg == null) s.gpu = sg = new ShaderGpu();
+        if (!sg.plainTried)
+        {
+            sg.plainTried = true;
+            sg.plain = GpuProgram.Create(s, false);
+            if (sg.plain == null && s != fb)
+            {
+                Log.Warn("[TH] shader missing: " + s.Name);
+                s.IsFallback = true;
+                return PlainOf(fb);
+            }
+            if (sg.plain != null) Warm(sg.plain);
+        }
+        return sg.plain;
+    }
+
+    GpuProgram InstOf(Shader s)
+    {
+        var fb = Shaders.Fallback;
+        if (s.IsFallback && s != fb) return InstOf(fb);
+        if (!s.Instanced) return null;
+        var sg = s.gpu as ShaderGpu;
+        if (sg == null) s.gpu = sg = new ShaderGpu();
+        if (!sg.instTried)
+        {
+            sg.instTried = true;
+            sg.inst = GpuProgram.Create(s, true);
+            if (sg.inst != null) Warm(sg.inst);
+        }
+        return sg.inst;
+    }
+
+    /// A first draw into a tiny target, so compiling the program's variants does not land on a counted frame.
+    void Warm(GpuProgram p)
+    {
+        rt.EnsureWarm();
+        uint prevFbo = Rlgl.GetActiveFramebuffer();
+        var pp = Rlgl.GetMatrixProjection();
+        var pv = Rlgl.GetMatrixModelview();
+        var keep = rlMat.Shader;
+        var keepMap = rlMat.Maps[0];
+        Rlgl.EnableFramebuffer(rt.warmFbo);
+        Rlgl.Viewport(0, 0, 8, 8);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        p.Use();
+        p.Prepare(fu);
+        rlMat.Shader = p.sh;
+        rlMat.Maps[0].Color = new RL.Color(255, 255, 255, 255);
+        rlMat.Maps[0].Texture = new Texture2D { Id = GpuTexture.White, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var part = GpuMesh.Of(warmTri).parts[0];
+        if (p.instanced) { var m = Matrix4x4.Identity; RL.Raylib.DrawMeshInstanced(part, rlMat, &m, 1); ResetInstanceArrays(part.VaoId); }
+        else RL.Raylib.DrawMesh(part, rlMat, Matrix4x4.Identity);
+        if (prevFbo != 0) Rlgl.EnableFramebuffer(prevFbo); else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Math.Max(vw, 1), Math.Max(vh, 1));
+        Rlgl.SetMatrixProjection(pp);
+        Rlgl.SetMatrixModelView(pv);
+        Rlgl.EnableBackfaceCulling();
+        rlMat.Shader = keep;
+        rlMat.Maps[0] = keepMap;
+        p.Invalidate();
+    }
+
+    void IDrawSink.Mesh(Mesh mesh, Material mat, in Matrix4x4 world, bool recv)
+    {
+        var mg = MatGpuOf(mat);
+        if (mg.plain == null) return;
+        BeginMat(mg.plain, mg.bPlain, mat, recv, world.GetDeterminant() < 0);
+        DrawPlain(GpuMesh.Of(mesh), world);
+    }
+
+    void IDrawSink.Instanced(Mesh mesh, Material mat, Matrix4x4[] worlds, int count, bool recv)
+    {
+        var mg = MatGpuOf(mat);
+        if (mg.plain == null) return;
+        var gm = GpuMesh.Of(mesh);
+        var ip = mat.Instancing || count >= 2 ? InstOf(mg.shader) : null;
+        if (ip == null)
+        {
+            BeginMat(mg.plain, mg.bPlain, mat, recv, false);
+            for (int i = 0; i < count; i++) DrawPlain(gm, worlds[i]);
+            return;
+        }
+        BeginMat(ip, mg.bInst, mat, recv, false);
+        if (inst.Length < count) inst = new Matrix4x4[Math.Max(count, inst.Length * 2)];
+        for (int i = 0; i < count; i++) inst[i] = Matrix4x4.Transpose(worlds[i]);
+        DrawInstanced(gm, count);
+    }
+}

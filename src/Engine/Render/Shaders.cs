@@ -1,0 +1,85 @@
+namespace Tideholm.Engine;
+
+// How our GLSL 330 shaders meet the engine.
+//
+// Files: <assets>/Shaders/<name>.vs and <name>.fs, so "Island/Prop" is Shaders/Island/Prop.vs + .fs.
+// A vertex shader that declares `instanceTransform` also gets an instanced variant, compiled with
+// `#define INSTANCED` inserted after the #version line; its instanceTransform is placed at attribute
+// location 10 (leave layout qualifiers off it).
+//
+// Vertex attributes: vertexPosition (vec3), vertexNormal (vec3), vertexColor (vec4, white when the mesh has
+// none), vertexTexCoord (vec2), instanceTransform (mat4, instanced variant only).
+//
+// Per draw:   mvp (plain: model*view*projection; instanced: view*projection only), matModel, matNormal,
+//             colDiffuse (the material's main colour), texture0 (the material texture "_MainTex", else white).
+// Per frame:  _CamPos, _CamFwd (vec3)            camera position and forward
+//             _SunDir (vec3)                     unit vector from the surface towards the sun
+//             _SunCol (vec3)                     sun colour * intensity; zero when there is no sun
+//             _AmbSky, _AmbEq, _AmbGround (vec4) three-colour ambient, picked by normal y
+//             _FogCol (vec4), _FogStart, _FogEnd linear fog by distance; with fog off start/end sit at 1e8/2e8
+//             _ShadowMap (sampler2D)             sun shadow depth, nearest filtering, 1.0 = far
+//             _ShadowMat (mat4)                  world -> shadow map (xy uv, z depth, all 0..1)
+//             _ShadowStr (float)                 0 = no shadow here (no shadowing sun, or the renderer does
+//                                                not receive); else the light's shadow strength
+//             _ShadowTexel (float)               1 / shadow map size
+//             _ShadowFade (vec2)                 (camera distance where shadows start fading, 1 / fade length)
+//             _PLPos[4] (vec4)                   point lights: xyz position, w range
+//             _PLCol[4] (vec4)                   point lights: rgb colour * intensity
+//             _PLCount (int)                     how many point lights are valid
+//             _Screen (vec2)                     render target size in pixels
+//             _CamClip (vec2)                    camera near, far (to linearise depth)
+//             _InvViewProj (mat4)                clip -> world (the sky builds its view ray from it)
+//             _Depth (sampler2D), _HasDepth      scene depth for transparent shaders when the camera renders
+//                                                a depth texture (_HasDepth 1), and for post passes
+// Globals:    every Globals entry as a uniform of its own name, float or vec2/3/4 by what the shader declares.
+// Material:   every float / vector property as a uniform of its own name (by declared type); every texture
+//             property as a sampler2D of its own name. A property the material lacks reads 0.
+// Post pass:  drawn as one full-screen triangle: vertexPosition.xy is clip space, vertexTexCoord the uv to
+//             sample; texture0 = the rendered colour, _Depth = its depth (non-linear, 0..1; 1 = sky).
+// Handedness: the world is drawn with an ordinary right-handed view into an offscreen image, which the last
+//             pass to the screen mirrors (u runs 1 -> 0), so the node's +x shows on the right. Inside the
+//             image gl_FrontFacing, gl_FragCoord / _Screen and _Depth all agree as usual.
+// Colour:     colours reach shaders as sRGB values. The lit shaders light in linear space, with gamma 2 for
+//             speed: c * c on the way in (material, vertex, ambient, sun, light and fog colours), sqrt(c) on
+//             the way out, so surfaces of different shaders match.
+// Sky:        the same full-screen triangle after the opaque pass, where nothing was drawn; write
+//             gl_Position.z = gl_Position.w and build the view ray from _InvViewProj.
+
+/// Shaders by name. Lookups never fail: a missing or broken shader logs one line and draws with a plain
+/// lit vertex-colour fallback.
+public static class Shaders
+{
+    static readonly Dictionary<string, Shader> byName = new();
+    static Shader fallback;
+
+    /// Where shader files are read from; defaults to the Shaders folder of App.AssetsDir.
+    public static string Dir;
+
+    public static Shader Get(string name)
+    {
+        name ??= "";
+        if (byName.TryGetValue(name, out var s)) return s;
+        string root = Dir ?? Path.Combine(App.AssetsDir, "Shaders");
+        string vs = null, fs = null;
+        try
+        {
+            string pv = Path.Combine(root, name + ".vs"), pf = Path.Combine(root, name + ".fs");
+            if (name.Length > 0 && File.Exists(pv) && File.Exists(pf)) { vs = File.ReadAllText(pv); fs = File.ReadAllText(pf); }
+        }
+        catch (Exception e) { Log.Warn("[TH] shader unreadable: " + name + " (" + e.Message + ")"); }
+        if (vs == null)
+        {
+            Log.Warn("[TH] shader missing: " + name);
+            s = new Shader(name, ShaderCode.FALLBACK_VS, ShaderCode.FALLBACK_FS, true);
+        }
+        else s = new Shader(name, vs, fs, false);
+        byName[name] = s;
+        return s;
+    }
+
+    /// The built-in lit vertex-colour shader.
+    public static Shader Fallback => fallback ??= new Shader("(fallback)", ShaderCode.FALLBACK_VS, ShaderCode.FALLBACK_FS, true);
+
+    /// Forgets every lookup (tests point Dir elsewhere and start again).
+    internal static void Reset() { byName.Clear(); }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Tideholm.Engine;
+
+/// Where the sun's shadow map sits: a sphere round the part of the view within the shadow distance, seen
+/// along the light by an orthographic camera whose centre snaps to whole texels (no crawling edges).
+public static class ShadowFit
+{
+    /// Casters up to this far behind the sphere (towards the sun) still land in the map.
+    public const float BACK = 60f;
+
+    public struct Result
+    {
+        public Vector3 center;
+        public float radius;
+        public Matrix4x4 view, proj, viewProj;
+        /// World -> (u, v, depth) in 0..1.
+        public Matrix4x4 toMap;
+        /// World size of one texel.
+        public float texel;
+    }
+
+    /// Centre distance along the view and radius of a sphere holding every point of the view volume that is
+    /// at most dist from the camera.
+    public static void Sphere(float fovYDeg, float aspect, float dist, out float along, out float radius)
+    {
+        float ty = MathF.Tan(fovYDeg * Mathx.Deg * 0.5f), tx = ty * aspect;
+        Span<Vector2> pts = stackalloc Vector2[6];
+        // Extreme points as (distance along the axis, distance off it): the camera, the axis end, the corner
+        // rays and the edge-middle rays at length dist.
+        pts[0] = Vector2.Zero;
+        pts[1] = new Vector2(dist, 0);
+        pts[2] = Ray(tx, ty, dist);
+        pts[3] = Ray(tx, 0, dist);
+        pts[4] = Ray(0, ty, dist);
+        pts[5] = Ray(tx * 0.5f, ty, dist);
+        float lo = 0, hi = dist;
+        for (int i = 0; i < 40; i++)
+        {
+            float a = lo + (hi - lo) / 3, b = hi - (hi - lo) / 3;
+            if (Worst(pts, a) < Worst(pts, b)) hi = b; else lo = a;
+        }
+        along = (lo + hi) * 0.5f;
+        radius = Worst(pts, along) * 1.01f;
+    }
+
+    static Vector2 Ray(float x, float y, float len)
+    {
+        float k = len / MathF.Sqrt(1 + x * x + y * y);
+        return new Vector2(k, k * MathF.Sqrt(x * x + y * y));
+    }
+
+    static float Worst(Span<Vector2> pts, float c)
+    {
+        float w = 0;
+        foreach (var p in pts) w = MathF.Max(w, new Vector2(p.X - c, p.Y).Length());
+        return w;
+    }
+
+    /// lightDir is the direction the light travels.
+    public static Result Fit(Vector3 camPos, Vector3 camFwd, float fovYDeg, float aspect, float dist, Vector3 lightDir, int res)
+    {
+        Sphere(fovYDeg, aspect, dist, out float along, out float r);
+        var f = Mathx.SafeNorm(lightDir);
+        if (f == Vector3.Zero) f = -Vector3.UnitY;
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var center = camPos + Mathx.SafeNorm(camFwd) * along;
+
+        // Snap the centre to the texel grid of the light's own axes.
+        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, f, up);
+        Matrix4x4.Invert(rot, out var rotInv);
+        float texel = 2 * r / Math.Max(1, res);
+        var lc = Vector3.Transform(center, rot);
+        lc.X = MathF.Floor(lc.X / texel) * texel;
+        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        center = Vector3.Transform(lc, rotInv);
+
+        var eye = center - f * (r + BACK);
+        var res0 = new Result { center = center, radius = r, texel = texel };
+        res0.view = Matrix4x4.CreateLookAt(eye, center, up);
+        res0.proj = Proj.Ortho(-r, r, -r, r, 0.05f, 2 * r + BACK);
+        res0.viewProj = res0.view * res0.proj;
+        res0.toMap = res0.viewProj * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+        return res0;
+    }
+}

@@ -1,0 +1,429 @@
+using System.Diagnostics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// Every sound of the game made from code, for when no sound file is shipped: filtered noise for water, wind,
+/// wood and impacts, oscillators with envelopes for tones and calls. Each recipe has its own generator seeded
+/// from the sound's name, so a sound comes out the same on every run. Mono, RATE samples per second; one-shots
+/// peak at about -3 dBFS and fade in and out; beds and the engine loop wrap without a seam.
+public static partial class Synth
+{
+    public const int RATE = 22050;
+    /// -3 dBFS.
+    public const float PEAK = 0.708f;
+    const float DT = 1f / RATE;
+    const float TAU = MathF.PI * 2;
+
+    /// Every name a fallback exists for: the ambience beds first, then the engine loop, then the one-shots.
+    public static readonly string[] Names =
+    {
+        "amb_ocean", "amb_under", "amb_jungle", "amb_lava", "engine_loop",
+        "engine_start", "boat_in", "land", "jump", "splash_in", "splash_out", "fish_splash",
+        "step_sand1", "step_sand2", "step_sand3", "step_grass1", "step_grass2", "step_grass3",
+        "step_wood1", "step_wood2", "step_wood3", "swim1", "swim2", "swim3",
+        "bubbles", "gasp", "hurt", "faint", "heartbeat", "swing1", "swing2", "hit_flesh", "rock_hit",
+        "rpg_fire", "explosion", "fire_on", "fire_out", "pickup", "pickup_rare", "chest_open", "legendary",
+        "tree_hit1", "tree_hit2", "tree_creak", "tree_fall", "wood_break", "barrel_break",
+        "crystal_hit", "crystal_break", "coconut_drop", "eat", "rustle1", "rustle2",
+        "shark_hit", "shark_die", "shark_bite", "shark_swoosh", "row1", "row2",
+        "wings", "parrot1", "parrot2", "gull1", "gull2", "boar_charge", "hoof", "boar_squeal",
+        "crab", "crab_big", "dolphin", "jelly_sting",
+        "ui_click", "ui_open", "ui_close", "upgrade", "deny",
+    };
+
+    /// Whether the sound is made to play as a seamless loop.
+    public static bool IsLoop(string name) => name != null && (name.StartsWith("amb_", StringComparison.Ordinal) || name == "engine_loop");
+
+    /// The fallback clip for a name, or null when there is no recipe for it.
+    public static AudioClip Make(string name)
+    {
+        if (name == null) return null;
+        var r = new Rng(Seed(name));
+        float[] s = Render(name, r);
+        return s == null ? null : AudioClip.FromSamples(name, s, RATE);
+    }
+
+    /// Makes the fallbacks for every name the predicate wants; returns how many and the seconds it took.
+    public static (int made, double secs) MakeAll(Func<string, bool> want, Action<string, AudioClip> put)
+    {
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        foreach (var name in Names)
+        {
+            if (!want(name)) continue;
+            var c = Make(name);
+            if (c == null) continue;
+            put(name, c);
+            n++;
+        }
+        return (n, sw.Elapsed.TotalSeconds);
+    }
+
+    // FNV-1a: string.GetHashCode differs between runs.
+    static uint Seed(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) { h ^= c; h *= 16777619; }
+        return h == 0 ? 1u : h;
+    }
+
+    /// Xorshift: small, fast and the same everywhere.
+    public sealed class Rng
+    {
+        uint s;
+        public Rng(uint seed) { s = seed == 0 ? 0x9E3779B9u : seed; for (int i = 0; i < 4; i++) U(); }
+        public uint U() { s ^= s << 13; s ^= s >> 17; s ^= s << 5; return s; }
+        /// 0..1 (1 excluded).
+        public float F() => (U() >> 8) * (1f / 16777216f);
+        /// -1..1.
+        public float Bi() => F() * 2 - 1;
+        public float R(float a, float b) => a + (b - a) * F();
+    }
+
+    // ---- filters ----
+
+    /// Trapezoidal state-variable filter: stable while its cutoff moves every sample.
+    struct Svf
+    {
+        float a1, a2, a3, k, ic1, ic2;
+        /// Output scale that brings white noise through the band to about unit strength.
+        public float norm;
+
+        public void Set(float fc, float q)
+        {
+            fc = Math.Clamp(fc, 10f, 0.45f * RATE);
+            q = MathF.Max(q, 0.3f);
+            float g = MathF.Tan(MathF.PI * fc / RATE);
+            k = 1 / q;
+            a1 = 1 / (1 + g * (g + k));
+            a2 = g * a1;
+            a3 = g * a2;
+            norm = MathF.Sqrt(3 * q * RATE / (MathF.PI * fc));
+        }
+
+        void Run(float v0, out float lp, out float bp)
+        {
+            float v3 = v0 - ic2;
+            float v1 = a1 * ic1 + a2 * v3;
+            float v2 = ic2 + a2 * ic1 + a3 * v3;
+            ic1 = 2 * v1 - ic1;
+            ic2 = 2 * v2 - ic2;
+            lp = v2;
+            bp = v1;
+        }
+
+        /// Band-pass with unit gain at the centre.
+        public float Bp(float x) { Run(x, out _, out float b); return k * b; }
+        public float Lp(float x) { Run(x, out float l, out _); return l; }
+        public float Hp(float x) { Run(x, out float l, out float b); return x - k * b - l; }
+    }
+
+    struct OnePole
+    {
+        float a, z;
+        public void Set(float fc) => a = 1 - MathF.Exp(-TAU * fc / RATE);
+        public float Lp(float x) => z += a * (x - z);
+        public float Hp(float x) => x - (z += a * (x - z));
+    }
+
+    // ---- envelopes ----
+
+    static float Smooth(float x) => x <= 0 ? 0 : x >= 1 ? 1 : x * x * (3 - 2 * x);
+
+    /// A struck shape: a smooth rise over att, then an exponential fall with time constant tau; tau 0 makes a
+    /// hump that peaks at att and falls smoothly to zero at the end. Every shape reaches zero at dur.
+    readonly struct Env
+    {
+        readonly float att, tau;
+        public Env(float att, float tau) { this.att = MathF.Max(att, 0.0005f); this.tau = tau; }
+        public static Env Perc(float att, float tau) => new(att, tau);
+        public static Env Hump(float peak) => new(peak, 0);
+
+        public float At(float t, float dur)
+        {
+            if (t <= 0 || t >= dur) return 0;
+            if (t < att) return Smooth(t / att);
+            // The last few milliseconds close the shape, so a layer never stops on a step.
+            float tail = Smooth((dur - t) / MathF.Min(0.012f, 0.3f * dur));
+            if (tau > 0) return MathF.Exp(-(t - att) / tau) * tail;
+            return Smooth((dur - t) / (dur - att));
+        }
+    }
+
+    // ---- layers; each adds into b from t0 seconds on ----
+
+    static int S(float seconds) => (int)(seconds * RATE);
+
+    static float[] New(float seconds) => new float[S(seconds)];
+
+    /// Exponential glide through three points: a at the start, m at fraction p, c at the end.
+    static float Glide(float a, float m, float c, float p, float x) =>
+        x < p ? a * MathF.Pow(m / a, x / p) : m * MathF.Pow(c / m, (x - p) / (1 - p));
+
+    /// Noise through a band-pass whose centre glides f0 → fm → f1.
+    static void Band(float[] b, Rng r, float t0, float dur, float f0, float fm, float f1, float q, float amp, Env e)
+    {
+        var f = new Svf();
+        int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * DT;
+            if ((i & 7) == 0) f.Set(Glide(f0, fm, f1, 0.5f, t / dur), q);
+            b[i0 + i] += amp * e.At(t, dur) * f.norm * f.Bp(r.Bi());
+        }
+    }
+
+    static void Band(float[] b, Rng r, float t0, float dur, float f0, float f1, float q, float amp, Env e) =>
+        Band(b, r, t0, dur, f0, MathF.Sqrt(f0 * f1), f1, q, amp, e);
+
+    /// Noise under a low-pass whose cutoff glides f0 → fm → f1.
+    static void Low(float[] b, Rng r, float t0, float dur, float f0, float fm, float f1, float amp, Env e)
+    {
+        var f = new Svf();
+        int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * DT;
+            if ((i & 7) == 0)
+            {
+                float fc = Glide(f0, fm, f1, 0.5f, t / dur);
+                f.Set(fc, 0.707f);
+                // Low-pass noise carries about the power of a band as wide as its cutoff.
+                f.norm = MathF.Sqrt(1.35f * RATE / fc);
+            }
+            b[i0 + i] += amp * e.At(t, dur) * f.norm * f.Lp(r.Bi());
+        }
+    }
+
+    static void Low(float[] b, Rng r, float t0, float dur, float f0, float f1, float amp, Env e) =>
+        Low(b, r, t0, dur, f0, MathF.Sqrt(f0 * f1), f1, amp, e);
+
+    /// A decaying sine, the ring of one resonance of a struck body.
+    static void Mode(float[] b, float t0, float f, float amp, float tau)
+    {
+        int i0 = S(t0);
+        if (i0 < 0 || i0 >= b.Length || f >= 0.47f * RATE) return;
+        int n = Math.Min(S(tau * 7), b.Length - i0);
+        double w = TAU * f / RATE, c = Math.Cos(w), s = Math.Sin(w), d = Math.Exp(-1.0 / (tau * RATE));
+        double re = 1, im = 0;
+        // A sharp but not instant onset: half a millisecond.
+        int rise = Math.Max(1, RATE / 2000);
+        for (int i = 0; i < n; i++)
+        {
+            float g = i < rise ? (float)i / rise : 1;
+            b[i0 + i] += amp * g * (float)im;
+            double nr = (re * c - im * s) * d;
+            im = (re * s + im * c) * d;
+            re = nr;
+        }
+    }
+
+    const int SINE = 0, TRI = 1, SAW = 2, SQUARE = 3;
+
+    // Band-limited step correction for saw and square edges.
+    static float Blep(float t, float dt)
+    {
+        if (t < dt) { t /= dt; return t + t - t * t - 1; }
+        if (t > 1 - dt) { t = (t - 1) / dt; return t * t + t + t + 1; }
+        return 0;
+    }
+
+    static float Wave(int shape, float ph, float dt) => shape switch
+    {
+        TRI => ph < 0.5f ? 4 * ph - 1 : 3 - 4 * ph,
+        SAW => 2 * ph - 1 - Blep(ph, dt),
+        SQUARE => (ph < 0.5f ? 1 : -1) + Blep(ph, dt) - Blep((ph + 0.5f) % 1, dt),
+        _ => MathF.Sin(TAU * ph),
+    };
+
+    /// An oscillator gliding f0 → fm → f1 (peak of the glide at p), with vibrato.
+    static void Tone(float[] b, float t0, float dur, float f0, float fm, float f1, float p, float amp, Env e,
+        int shape = SINE, float vib = 0, float vibHz = 0)
+    {
+        int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
+        float ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * DT;
+            float f = Glide(f0, fm, f1, p, t / dur);
+            if (vib > 0) f *= 1 + vib * MathF.Sin(TAU * vibHz * t);
+            float dt = f * DT;
+            b[i0 + i] += amp * e.At(t, dur) * Wave(shape, ph, dt);
+            ph += dt;
+            if (ph >= 1) ph -= 1;
+        }
+    }
+
+    static void Tone(float[] b, float t0, float dur, float f0, float f1, float amp, Env e, int shape = SINE) =>
+        Tone(b, t0, dur, f0, MathF.Sqrt(f0 * f1), f1, 0.5f, amp, e, shape);
+
+    /// A water drop or a bubble: a sine whose pitch rises as it rings out.
+    static void Blip(float[] b, float t0, float f0, float f1, float dur, float amp) =>
+        Tone(b, t0, dur, f0, f1, amp, Env.Perc(0.002f, dur * 0.3f));
+
+    /// Tiny resonant ticks at random moments: grit, crunch, crackle, splinters.
+    static void Grains(float[] b, Rng r, float t0, float dur, int count, float fLo, float fHi, float tau, float amp, float fall = 0)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float x = r.F();
+            float a = amp * r.R(0.3f, 1) * (fall > 0 ? MathF.Exp(-x * dur / fall) : 1);
+            float f = fLo * MathF.Pow(fHi / fLo, r.F());
+            Mode(b, t0 + x * dur, f, a * (r.F() < 0.5f ? 1 : -1), tau * r.R(0.6f, 1.4f));
+        }
+    }
+
+    /// Several struck resonances at once (ratios to the base, each with its strength and ring time).
+    static void Knock(float[] b, float t0, float f, float amp, ReadOnlySpan<float> ratios, ReadOnlySpan<float> amps, ReadOnlySpan<float> taus)
+    {
+        for (int i = 0; i < ratios.Length; i++) Mode(b, t0, f * ratios[i], amp * amps[i], taus[i]);
+    }
+
+    /// A bell or glass tone: inharmonic partials, the higher ones dying faster.
+    static void Bell(float[] b, float t0, float f, float amp, float tau, ReadOnlySpan<float> ratios)
+    {
+        float a = amp;
+        for (int i = 0; i < ratios.Length; i++)
+        {
+            Mode(b, t0, f * ratios[i], a, tau / (1 + 0.9f * i));
+            a *= 0.55f;
+        }
+    }
+
+    /// A voiced call: a band-limited pulse with a pitch contour through up to three formants, plus breath.
+    /// Formants are (centre, q, weight) triples.
+    static void Vocal(float[] b, Rng r, float t0, float dur, float f0, float fm, float f1, float p, float amp, Env e,
+        ReadOnlySpan<float> formants, float breath = 0.1f, float vib = 0, float vibHz = 0, float rough = 0)
+    {
+        int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
+        int nf = Math.Min(formants.Length / 3, 3);
+        Svf fa = default, fb = default, fc = default;
+        if (nf > 0) fa.Set(formants[0], formants[1]);
+        if (nf > 1) fb.Set(formants[3], formants[4]);
+        if (nf > 2) fc.Set(formants[6], formants[7]);
+        float wa = nf > 0 ? formants[2] : 0, wb = nf > 1 ? formants[5] : 0, wc = nf > 2 ? formants[8] : 0;
+        var jit = new OnePole();
+        jit.Set(30);
+        float ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * DT;
+            float f = Glide(f0, fm, f1, p, t / dur);
+            f *= 1 + vib * MathF.Sin(TAU * vibHz * t) + rough * jit.Lp(r.Bi() * 8);
+            float dt = f * DT;
+            float src = Wave(SAW, ph, dt) + breath * r.Bi();
+            ph += dt;
+            if (ph >= 1) ph -= 1;
+            float y = wa * fa.Bp(src) + wb * fb.Bp(src) + wc * fc.Bp(src);
+            b[i0 + i] += amp * e.At(t, dur) * y * 3;
+        }
+    }
+
+    /// Wood or a rope under strain: a train of stick-slip pulses ringing three body resonances.
+    static void Creak(float[] b, Rng r, float t0, float dur, float rate0, float rateM, float rate1, float amp,
+        float fA, float fB, float fC, Env e)
+    {
+        int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
+        Svf a = default, c = default, d = default;
+        a.Set(fA, 9);
+        c.Set(fB, 10);
+        d.Set(fC, 12);
+        float ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * DT;
+            ph += Glide(rate0, rateM, rate1, 0.5f, t / dur) * DT * (1 + 0.3f * r.Bi());
+            float x = 0;
+            if (ph >= 1) { ph -= 1; x = r.R(0.5f, 1); }
+            float y = a.Bp(x) + 0.7f * c.Bp(x) + 0.4f * d.Bp(x);
+            b[i0 + i] += amp * e.At(t, dur) * y * 6;
+        }
+    }
+
+    // ---- finishing ----
+
+    /// Removes any offset, scales the loudest sample to peak, trims the silent tail and fades both ends.
+    static float[] Finish(float[] s, float peak = PEAK, float fadeIn = 0.002f, float fadeOut = 0.015f)
+    {
+        DcBlock(s);
+        float max = 0;
+        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
+        if (!(max > 1e-9f)) return s;
+        float k = peak / max;
+        int last = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] *= k;
+            if (MathF.Abs(s[i]) > 3e-4f) last = i;
+        }
+        int len = Math.Min(s.Length, last + 1 + S(fadeOut));
+        if (len < s.Length) Array.Resize(ref s, len);
+        int fi = Math.Min(S(fadeIn), len / 4), fo = Math.Min(S(fadeOut), len / 2);
+        for (int i = 0; i < fi; i++) s[i] *= Fade((float)i / fi);
+        for (int i = 0; i < fo; i++) s[len - 1 - i] *= Fade((float)i / fo);
+        s[0] = 0;
+        s[len - 1] = 0;
+        return s;
+    }
+
+    // Raised cosine from 0 to 1.
+    static float Fade(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
+
+    static void DcBlock(float[] s)
+    {
+        // A 12 Hz high-pass run forward then backward: no offset and no phase smear.
+        float a = MathF.Exp(-TAU * 12f / RATE);
+        float x1 = 0, y1 = 0;
+        for (int i = 0; i < s.Length; i++) { float y = s[i] - x1 + a * y1; x1 = s[i]; y1 = y; s[i] = y; }
+        x1 = y1 = 0;
+        for (int i = s.Length - 1; i >= 0; i--) { float y = s[i] - x1 + a * y1; x1 = s[i]; y1 = y; s[i] = y; }
+    }
+
+    /// Turns raw (which must run at least len + xfade seconds) into a loop of about len seconds: the end of the
+    /// loop is moved to a zero crossing, and the material just past it is cross-faded into the start, so the last
+    /// sample flows into the first exactly as it would have in the raw sound. Power keeps noise beds even across
+    /// the join; linear keeps a periodic sound exact.
+    static float[] Loop(float[] raw, float len, float xfade, bool power = true, float search = 0.05f)
+    {
+        DcBlock(raw);
+        int x = S(xfade), want = S(len), span = S(search);
+        int best = want;
+        float bestV = float.MaxValue;
+        for (int L = want - span; L <= want + span; L++)
+        {
+            if (L < x + 2 || L + x > raw.Length) continue;
+            float a = raw[L - 1], c = raw[L];
+            if (a * c > 0) continue;
+            float v = MathF.Abs(a) + MathF.Abs(c) + 1e-6f * Math.Abs(L - want);
+            if (v < bestV) { bestV = v; best = L; }
+        }
+        var s = new float[best];
+        Array.Copy(raw, s, best);
+        for (int i = 0; i < x; i++)
+        {
+            float w = (float)i / x;
+            float wi = power ? MathF.Sin(0.5f * MathF.PI * w) : w;
+            float wo = power ? MathF.Cos(0.5f * MathF.PI * w) : 1 - w;
+            s[i] = raw[i] * wi + raw[best + i] * wo;
+        }
+        float max = 0;
+        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
+        if (max > 1e-9f)
+        {
+            float k = PEAK / max;
+            for (int i = 0; i < s.Length; i++) s[i] *= k;
+        }
+        return s;
+    }
+
+    /// Soft saturation for weight, keeping the sign and never exceeding 1.
+    static void Drive(float[] s, float k)
+    {
+        float norm = 1 / MathF.Tanh(k);
+        float max = 0;
+        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
+        if (!(max > 1e-9f)) return;
+        for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(k * s[i] / max) * norm;
+    }
+}

@@ -1,0 +1,100 @@
+using Tideholm.Engine;
+
+namespace Tideholm.Tests.Engine.Render;
+
+public sealed class UniformParsingTests
+{
+    [Theory]
+    [InlineData("uniform float _Gloss;", "_Gloss", UniformType.Float)]
+    [InlineData("uniform vec4 _Emit;", "_Emit", UniformType.Vec4)]
+    [InlineData("uniform highp vec3 _SunDir;", "_SunDir", UniformType.Vec3)]
+    [InlineData("uniform vec4 _PLPos[4];", "_PLPos", UniformType.Vec4)]
+    [InlineData("uniform vec2 _A, _B;", "_B", UniformType.Vec2)]
+    [InlineData("uniform sampler2D _Depth;", "_Depth", UniformType.Sampler2D)]
+    [InlineData("uniform int _PLCount;", "_PLCount", UniformType.Int)]
+    [InlineData("uniform mat4 _ShadowMat;", "_ShadowMat", UniformType.Mat4)]
+    [InlineData("uniform   float\n  _Amt ;", "_Amt", UniformType.Float)]
+    public void Declarations_give_name_and_type(string src, string name, UniformType want)
+    {
+        var u = new Dictionary<string, UniformType>();
+        Shader.ParseUniforms(src, u);
+        Assert.True(u.TryGetValue(name, out var t), name + " not found");
+        Assert.Equal(want, t);
+    }
+
+    [Fact]
+    public void Commented_out_declarations_do_not_count()
+    {
+        var u = new Dictionary<string, UniformType>();
+        Shader.ParseUniforms("// uniform float _Old;\n/* uniform vec4 _Gone;\n */ uniform float _Kept;", u);
+        Assert.Equal(new[] { "_Kept" }, u.Keys);
+    }
+}
+
+/// Shader lookups read files and keep a cache, so they run apart from tests that set other globals.
+[Collection("global state")]
+public sealed class ShaderLookupTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-shaders-" + Guid.NewGuid().ToString("N"));
+    readonly List<string> lines = new();
+
+    public ShaderLookupTests()
+    {
+        Log.Console = false;
+        Log.Sink += Grab;
+        Shaders.Reset();
+    }
+
+    void Grab(LogType t, string msg, string stack) { lock (lines) lines.Add(t + " " + msg); }
+
+    public void Dispose()
+    {
+        Log.Sink -= Grab;
+        Shaders.Dir = null;
+        Shaders.Reset();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_missing_shader_logs_once_and_draws_with_the_fallback()
+    {
+        Directory.CreateDirectory(dir);
+        Shaders.Dir = dir;
+        var a = Shaders.Get("Island/Nothing");
+        var b = Shaders.Get("Island/Nothing");
+        Assert.Same(a, b);
+        Assert.True(a.IsFallback);
+        Assert.True(a.Instanced);
+        Assert.Single(lines, l => l == "Warning [TH] shader missing: Island/Nothing");
+    }
+
+    [Fact]
+    public void A_shader_needs_both_stages()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "Kelvane"));
+        File.WriteAllText(Path.Combine(dir, "Kelvane", "Half.vs"), "#version 330\nvoid main() {}\n");
+        Shaders.Dir = dir;
+        Assert.True(Shaders.Get("Kelvane/Half").IsFallback);
+        Assert.Contains("Warning [TH] shader missing: Kelvane/Half", lines);
+    }
+
+    // The code sets these properties by name, so the shipped shaders must declare them.
+    [Theory]
+    [InlineData("Island/Prop", "_Gloss _Emit _Sway _WTime colDiffuse _ShadowMap _FogCol")]
+    [InlineData("Kelvane/Sky", "_Top _Mid _Hor _Low _SunDir")]
+    [InlineData("Kelvane/Under", "_Amt _WTime _Tint _FogCol _Dens _Depth texture0")]
+    public void Shipped_shaders_declare_the_properties_the_game_sets(string name, string props)
+    {
+        var s = Shaders.Get(name);
+        Assert.False(s.IsFallback, name + " was not found under the assets");
+        foreach (var p in props.Split(' ')) Assert.True(s.Uniforms.ContainsKey(p), name + " lacks " + p);
+        Assert.DoesNotContain(lines, l => l.Contains("shader missing"));
+    }
+
+    [Fact]
+    public void Props_instance_and_screen_passes_do_not()
+    {
+        Assert.True(Shaders.Get("Island/Prop").Instanced);
+        Assert.False(Shaders.Get("Kelvane/Under").Instanced);
+    }
+}
