@@ -288,7 +288,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             ref var it = ref Push(ref transp, ref nTransp);
             it = default;
             it.custom = cd;
-            it.dist = Vector3.Distance(camPos, comp.Node.Position);
+            it.dist = Vector3.Distance(camPos, cd is ISortPoint sp ? sp.SortPoint : comp.Node.Position);
         }
     }
 

@@ -21,13 +21,14 @@ namespace Tideholm.Engine;
 //             _ShadowMat (mat4)                  world -> shadow map (xy uv, z depth, all 0..1)
 //             _ShadowStr (float)                 0 = no shadow here (no shadowing sun, or the renderer does
 //                                                not receive); else the light's shadow strength
-//             _ShadowTexel (float)               1 / shadow map size
+//             _ShadowTexel (vec2)                (1 / shadow map size, world size of one texel in metres)
 //             _ShadowFade (vec2)                 (camera distance where shadows start fading, 1 / fade length)
 //             _PLPos[4] (vec4)                   point lights: xyz position, w range
 //             _PLCol[4] (vec4)                   point lights: rgb colour * intensity
 //             _PLCount (int)                     how many point lights are valid
 //             _Screen (vec2)                     render target size in pixels
 //             _CamClip (vec2)                    camera near, far (to linearise depth)
+//             _ViewProj (mat4)                   world -> clip (for shaders that move vertices in world space)
 //             _InvViewProj (mat4)                clip -> world (the sky builds its view ray from it)
 //             _Depth (sampler2D), _HasDepth      scene depth for transparent shaders when the camera renders
 //                                                a depth texture (_HasDepth 1), and for post passes

@@ -28,7 +28,8 @@ public sealed class Ocean : Behaviour
     public void Build(G game)
     {
         g = game;
-        mat = new Material("Island/Sea") { Name = "Sea", Transparent = true, ZWrite = true, DoubleSided = true };
+        // First among the blended things: it writes depth, so effects above the water still draw over it.
+        mat = new Material("Island/Sea") { Name = "Sea", Transparent = true, ZWrite = true, DoubleSided = true, Queue = -100 };
         mat.SetColor("_Shallow", G.Hex("#4FE3E0"));
         mat.SetColor("_Deep", G.Hex("#1462C8"));
         mat.SetColor("_Sky", G.Hex("#BFD4FF"));
