@@ -83,7 +83,8 @@ void main() {
     float band = smoothstep(0.2, 0.6, wrap) * 0.7 + wrap * 0.3;
     float sh = sunShadow(camDist);
     vec3 amb = lin(mix(_AmbEq.rgb, _AmbSky.rgb, clamp(n.y, 0.0, 1.0)));
-    vec3 c = base.rgb * (amb + sunCol * (band * sh));
+    // Bright sand under a full sun would clip to white; the ground takes a little less light than props.
+    vec3 c = base.rgb * (amb * 0.8 + sunCol * (band * sh * 0.78));
 
     float depth = _SeaY - vW.y;
     if (depth > 0.0) {

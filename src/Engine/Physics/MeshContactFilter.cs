@@ -41,7 +41,7 @@ internal sealed class MeshContactFilter : INarrowPhaseFilter
         var inBody = deepest;
         var onFace = deepest - into * depth;
         // Past the triangle the face says nothing (beyond a ridge the ground falls away).
-        if (!Over(tri, onFace, v0, v1, v2, face)) return true;
+        if (!Over(tri, onFace, face)) return true;
         if (tb) { pa = inBody; pb = onFace; }
         else { pa = onFace; pb = inBody; }
         pen = depth;
@@ -51,21 +51,38 @@ internal sealed class MeshContactFilter : INarrowPhaseFilter
     const float MARGIN = 0.03f;
     const float FLAT = 0.9995f;
 
-    /// True when p (on the triangle's plane) lies over the triangle, or past an edge whose neighbour
-    /// continues the same plane (flat ground made of many triangles).
-    static bool Over(TriangleShape tri, in JVector p, in JVector v0, in JVector v1, in JVector v2, in JVector face)
+    /// True when p (on the triangle's plane) lies over the triangle, or over a triangle up to two steps
+    /// away across edges that all continue the same plane (flat ground made of many triangles).
+    static bool Over(TriangleShape tri, in JVector p, in JVector face)
     {
-        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
-        return (Inside(p, v1, v2, face) || Flat(tri, t.NeighborA))
-            && (Inside(p, v2, v0, face) || Flat(tri, t.NeighborB))
-            && (Inside(p, v0, v1, face) || Flat(tri, t.NeighborC));
+        var body = tri.RigidBody;
+        var q = body.Orientation;
+        var o = body.Position;
+        return OverFrom(tri.Mesh, tri.Index, -1, 2, p, face, q, o);
     }
 
-    static bool Flat(TriangleShape tri, int neighbour)
+    static bool OverFrom(TriangleMesh mesh, int k, int from, int steps, in JVector p, in JVector face, in JQuaternion q, in JVector o)
     {
-        if (neighbour < 0) return false;
-        var tris = tri.Mesh.Indices;
-        return JVector.Dot(tris[tri.Index].Normal, tris[neighbour].Normal) >= FLAT;
+        var tris = mesh.Indices;
+        ref readonly var t = ref tris[k];
+        var verts = mesh.Vertices;
+        var w0 = JVector.Transform(verts[t.IndexA], q) + o;
+        var w1 = JVector.Transform(verts[t.IndexB], q) + o;
+        var w2 = JVector.Transform(verts[t.IndexC], q) + o;
+        bool a = Inside(p, w1, w2, face), b = Inside(p, w2, w0, face), c = Inside(p, w0, w1, face);
+        if (a && b && c) return true;
+        if (steps == 0) return false;
+        return (!a && Across(mesh, k, t.NeighborA, from, steps, p, face, q, o))
+            || (!b && Across(mesh, k, t.NeighborB, from, steps, p, face, q, o))
+            || (!c && Across(mesh, k, t.NeighborC, from, steps, p, face, q, o));
+    }
+
+    static bool Across(TriangleMesh mesh, int k, int next, int from, int steps, in JVector p, in JVector face, in JQuaternion q, in JVector o)
+    {
+        if (next < 0 || next == from) return false;
+        var tris = mesh.Indices;
+        if (JVector.Dot(tris[k].Normal, tris[next].Normal) < FLAT) return false;
+        return OverFrom(mesh, next, k, steps - 1, p, face, q, o);
     }
 
     static bool Inside(in JVector p, in JVector a, in JVector b, in JVector face)

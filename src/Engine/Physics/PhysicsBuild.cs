@@ -10,6 +10,10 @@ namespace Tideholm.Engine;
 /// Turning a body's colliders into the library's shapes, with mass and centre of mass.
 public sealed partial class PhysicsWorld
 {
+    // Below these (rad/s, m/s) for a second a body may sleep. The library's own 0.32 puts slow floaters
+    // and rolling things to sleep while they still visibly move.
+    const float SLEEP_SPIN = 0.2f, SLEEP_SPEED = 0.1f;
+
     /// Makes or remakes a body's shapes and puts it where its node is.
     void Build(PhysBody b)
     {
@@ -152,7 +156,8 @@ public sealed partial class PhysicsWorld
                 b.unitInertia = JSymmetricMatrix.Multiply(sum, 1f / massSum);
             }
             ApplyMass(b);
-            jb.AffectedByGravity = rb.useGravity;
+            jb.AffectedByGravity = false;
+            if (fresh) jb.DeactivationThreshold = (SLEEP_SPIN, SLEEP_SPEED);
             if (fresh) rb.Restore(jb);
         }
         b.scale = S;

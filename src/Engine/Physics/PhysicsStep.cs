@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.jb;
         if (jb == null) return;
-        if (b.rb != null && b.Dynamic) { BeforeDynamic(b, jb, dt); return; }
+        if (b.rb != null && b.Dynamic) { BeforeDynamic(b, jb, dt, jw); return; }
         // Kinematic: go to the target, or to where the node was put, within this step.
         Vector3 P; Quaternion Q;
         bool follow = !b.hasTarget;
@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
         if (follow) { b.lastPos = P; b.lastRot = Q; }
     }
 
-    void BeforeDynamic(PhysBody b, RigidBody jb, float dt)
+    void BeforeDynamic(PhysBody b, RigidBody jb, float dt, World world)
     {
         var rb = b.rb;
         if (b.node.Version != b.version)
@@ -166,13 +166,14 @@ public sealed partial class PhysicsWorld
             jb.Position = JMath.J(bp);
             jb.Orientation = JMath.J(b.targetRot);
         }
+        if (!jb.IsActive || rb.SleepAsked) { rb.WakeIfPushed(jb); return; }
+        // Forces, then gravity, then drag over the whole change, as game engines do: a body held up by a
+        // force that matches gravity stays put whatever its drag.
         rb.ApplyForces(jb, dt);
-        if (jb.IsActive)
-        {
-            ref var d = ref jb.Data;
-            if (rb.drag > 0) d.Velocity *= 1f / (1f + rb.drag * dt);
-            if (rb.angularDrag > 0) d.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
-        }
+        ref var d = ref jb.Data;
+        if (rb.useGravity) d.Velocity += world.Gravity * dt;
+        if (rb.drag > 0) d.Velocity *= 1f / (1f + rb.drag * dt);
+        if (rb.angularDrag > 0) d.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
     }
 
     void After(PhysBody b, float dt)
@@ -181,7 +182,16 @@ public sealed partial class PhysicsWorld
         if (jb == null || b.rb == null) return;
         bool writeBack = b.Dynamic || b.hasTarget;
         if (!b.Dynamic) b.hasTarget = false;
-        if (!writeBack || (!jb.IsActive && b.Dynamic)) { b.rb.EndStep(); return; }
+        if (b.Dynamic && !jb.IsActive)
+        {
+            // Fell asleep: it is at rest, whatever this step's gravity had started.
+            ref var d = ref jb.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+            b.rb.EndStep();
+            return;
+        }
+        if (!writeBack) { b.rb.EndStep(); return; }
         var pos = JMath.V(jb.Position);
         var rot = JMath.Q(jb.Orientation);
         var v = JMath.V(jb.Velocity);

@@ -33,11 +33,8 @@ public sealed class Rigidbody : Component
     public float drag { get => dr; set { if (value >= 0 && float.IsFinite(value)) dr = value; else Bad("drag", value); } }
     public float angularDrag { get => adr; set { if (value >= 0 && float.IsFinite(value)) adr = value; else Bad("angularDrag", value); } }
 
-    public bool useGravity
-    {
-        get => grav;
-        set { grav = value; if (body?.jb != null) body.jb.AffectedByGravity = value; }
-    }
+    /// Gravity is added by the world each step, before drag.
+    public bool useGravity { get => grav; set => grav = value; }
 
     public bool isKinematic
     {
@@ -300,10 +297,18 @@ public sealed class Rigidbody : Component
         sleepReq = 2;
     }
 
+    /// A sleeping body with forces waiting wakes for the next step, which then applies them.
+    internal void WakeIfPushed(RigidBody j)
+    {
+        if (force != Vector3.Zero || torque != Vector3.Zero || accel != Vector3.Zero || angAccel != Vector3.Zero) j.SetActivationState(true);
+    }
+
     /// Adds this step's forces to the velocities, before the library steps.
     internal void ApplyForces(RigidBody j, float dt)
     {
         if (force == Vector3.Zero && torque == Vector3.Zero && accel == Vector3.Zero && angAccel == Vector3.Zero) return;
+        // A body kept pushed stays awake, however slowly it moves (a floater settling on the waves).
+        j.SetActivationState(true);
         ref var d = ref j.Data;
         d.Velocity += JMath.J(force * (dt / m) + accel * dt);
         var jt = JMath.J(torque * dt);
@@ -312,6 +317,7 @@ public sealed class Rigidbody : Component
     }
 
     internal void EndStep() => sleepReq = 0;
+    internal bool SleepAsked => sleepReq == 1;
     internal void Keep(Vector3 v, Vector3 w) { keptV = v; keptW = w; }
 
     internal void Restore(RigidBody j)

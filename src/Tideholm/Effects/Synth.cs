@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tideholm.Engine;
 
@@ -44,17 +46,23 @@ public static partial class Synth
         return s == null ? null : AudioClip.FromSamples(name, s, RATE);
     }
 
-    /// Makes the fallbacks for every name the predicate wants; returns how many and the seconds it took.
+    /// Makes the fallbacks for every name the predicate wants and hands each to put on the calling thread;
+    /// returns how many were made and the seconds it took.
     public static (int made, double secs) MakeAll(Func<string, bool> want, Action<string, AudioClip> put)
     {
         var sw = Stopwatch.StartNew();
+        var todo = new List<string>();
+        foreach (var name in Names) if (want(name)) todo.Add(name);
+        var got = new AudioClip[todo.Count];
+        // Every recipe is a pure function of its name, so they are made side by side, one name per task (the
+        // long beds come first and must not queue up behind each other).
+        var one = Partitioner.Create(Enumerable.Range(0, todo.Count), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(one, i => got[i] = Make(todo[i]));
         int n = 0;
-        foreach (var name in Names)
+        for (int i = 0; i < got.Length; i++)
         {
-            if (!want(name)) continue;
-            var c = Make(name);
-            if (c == null) continue;
-            put(name, c);
+            if (got[i] == null) continue;
+            put(todo[i], got[i]);
             n++;
         }
         return (n, sw.Elapsed.TotalSeconds);
@@ -135,23 +143,51 @@ public static partial class Synth
     /// hump that peaks at att and falls smoothly to zero at the end. Every shape reaches zero at dur.
     readonly struct Env
     {
-        readonly float att, tau;
+        public readonly float att, tau;
         public Env(float att, float tau) { this.att = MathF.Max(att, 0.0005f); this.tau = tau; }
         public static Env Perc(float att, float tau) => new(att, tau);
         public static Env Hump(float peak) => new(peak, 0);
+        public Shape Over(float dur) => new(this, dur);
+    }
 
-        public float At(float t, float dur)
+    /// An envelope stepped one sample at a time, so the fall costs a multiply rather than an exponential.
+    struct Shape
+    {
+        readonly float att, invAtt, dur, invFall, tailFrom, invTail, decay;
+        readonly bool perc;
+        float t, level;
+
+        public Shape(Env e, float dur)
         {
-            if (t <= 0 || t >= dur) return 0;
-            if (t < att) return Smooth(t / att);
-            // The last few milliseconds close the shape, so a layer never stops on a step.
-            float tail = Smooth((dur - t) / MathF.Min(0.012f, 0.3f * dur));
-            if (tau > 0) return MathF.Exp(-(t - att) / tau) * tail;
-            return Smooth((dur - t) / (dur - att));
+            att = MathF.Min(e.att, dur);
+            invAtt = 1 / att;
+            this.dur = dur;
+            perc = e.tau > 0;
+            invFall = 1 / MathF.Max(dur - att, DT);
+            // The last few milliseconds close a struck shape, so a layer never stops on a step.
+            float tail = MathF.Min(0.012f, 0.3f * dur);
+            tailFrom = dur - tail;
+            invTail = 1 / tail;
+            decay = perc ? MathF.Exp(-DT / e.tau) : 1;
+            t = 0;
+            level = 1;
+        }
+
+        public float Next()
+        {
+            float x = t;
+            t += DT;
+            if (x <= 0 || x >= dur) return 0;
+            if (x < att) return Smooth(x * invAtt);
+            if (!perc) return Smooth((dur - x) * invFall);
+            level *= decay;
+            return x > tailFrom ? level * Smooth((dur - x) * invTail) : level;
         }
     }
 
     // ---- layers; each adds into b from t0 seconds on ----
+    // The sample loops are marked for full optimisation: they run once, at start-up, before tiered compilation
+    // would ever reach them.
 
     static int S(float seconds) => (int)(seconds * RATE);
 
@@ -162,15 +198,16 @@ public static partial class Synth
         x < p ? a * MathF.Pow(m / a, x / p) : m * MathF.Pow(c / m, (x - p) / (1 - p));
 
     /// Noise through a band-pass whose centre glides f0 → fm → f1.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Band(float[] b, Rng r, float t0, float dur, float f0, float fm, float f1, float q, float amp, Env e)
     {
         var f = new Svf();
+        var env = e.Over(dur);
         int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
         for (int i = 0; i < n; i++)
         {
-            float t = i * DT;
-            if ((i & 7) == 0) f.Set(Glide(f0, fm, f1, 0.5f, t / dur), q);
-            b[i0 + i] += amp * e.At(t, dur) * f.norm * f.Bp(r.Bi());
+            if ((i & 7) == 0) f.Set(Glide(f0, fm, f1, 0.5f, i * DT / dur), q);
+            b[i0 + i] += amp * env.Next() * f.norm * f.Bp(r.Bi());
         }
     }
 
@@ -178,21 +215,22 @@ public static partial class Synth
         Band(b, r, t0, dur, f0, MathF.Sqrt(f0 * f1), f1, q, amp, e);
 
     /// Noise under a low-pass whose cutoff glides f0 → fm → f1.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Low(float[] b, Rng r, float t0, float dur, float f0, float fm, float f1, float amp, Env e)
     {
         var f = new Svf();
+        var env = e.Over(dur);
         int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
         for (int i = 0; i < n; i++)
         {
-            float t = i * DT;
             if ((i & 7) == 0)
             {
-                float fc = Glide(f0, fm, f1, 0.5f, t / dur);
+                float fc = Glide(f0, fm, f1, 0.5f, i * DT / dur);
                 f.Set(fc, 0.707f);
                 // Low-pass noise carries about the power of a band as wide as its cutoff.
                 f.norm = MathF.Sqrt(1.35f * RATE / fc);
             }
-            b[i0 + i] += amp * e.At(t, dur) * f.norm * f.Lp(r.Bi());
+            b[i0 + i] += amp * env.Next() * f.norm * f.Lp(r.Bi());
         }
     }
 
@@ -200,6 +238,7 @@ public static partial class Synth
         Low(b, r, t0, dur, f0, MathF.Sqrt(f0 * f1), f1, amp, e);
 
     /// A decaying sine, the ring of one resonance of a struck body.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Mode(float[] b, float t0, float f, float amp, float tau)
     {
         int i0 = S(t0);
@@ -238,18 +277,24 @@ public static partial class Synth
     };
 
     /// An oscillator gliding f0 → fm → f1 (peak of the glide at p), with vibrato.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Tone(float[] b, float t0, float dur, float f0, float fm, float f1, float p, float amp, Env e,
         int shape = SINE, float vib = 0, float vibHz = 0)
     {
         int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
-        float ph = 0;
+        var env = e.Over(dur);
+        float ph = 0, dt = 0;
         for (int i = 0; i < n; i++)
         {
-            float t = i * DT;
-            float f = Glide(f0, fm, f1, p, t / dur);
-            if (vib > 0) f *= 1 + vib * MathF.Sin(TAU * vibHz * t);
-            float dt = f * DT;
-            b[i0 + i] += amp * e.At(t, dur) * Wave(shape, ph, dt);
+            // The pitch moves slowly against the sample rate: every fourth sample is often enough.
+            if ((i & 3) == 0)
+            {
+                float t = i * DT;
+                float f = Glide(f0, fm, f1, p, t / dur);
+                if (vib > 0) f *= 1 + vib * MathF.Sin(TAU * vibHz * t);
+                dt = f * DT;
+            }
+            b[i0 + i] += amp * env.Next() * Wave(shape, ph, dt);
             ph += dt;
             if (ph >= 1) ph -= 1;
         }
@@ -280,19 +325,23 @@ public static partial class Synth
         for (int i = 0; i < ratios.Length; i++) Mode(b, t0, f * ratios[i], amp * amps[i], taus[i]);
     }
 
-    /// A bell or glass tone: inharmonic partials, the higher ones dying faster.
+    /// A bell or glass tone: inharmonic partials, the higher ones dying faster, each with a faint twin a few
+    /// hertz away so the ring shimmers instead of standing still.
     static void Bell(float[] b, float t0, float f, float amp, float tau, ReadOnlySpan<float> ratios)
     {
         float a = amp;
         for (int i = 0; i < ratios.Length; i++)
         {
-            Mode(b, t0, f * ratios[i], a, tau / (1 + 0.9f * i));
+            float p = f * ratios[i], t = tau / (1 + 0.9f * i);
+            Mode(b, t0, p, a, t);
+            Mode(b, t0, p + 2.5f + 0.5f * i, 0.3f * a, t);
             a *= 0.55f;
         }
     }
 
     /// A voiced call: a band-limited pulse with a pitch contour through up to three formants, plus breath.
     /// Formants are (centre, q, weight) triples.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Vocal(float[] b, Rng r, float t0, float dur, float f0, float fm, float f1, float p, float amp, Env e,
         ReadOnlySpan<float> formants, float breath = 0.1f, float vib = 0, float vibHz = 0, float rough = 0)
     {
@@ -305,22 +354,26 @@ public static partial class Synth
         float wa = nf > 0 ? formants[2] : 0, wb = nf > 1 ? formants[5] : 0, wc = nf > 2 ? formants[8] : 0;
         var jit = new OnePole();
         jit.Set(30);
-        float ph = 0;
+        var env = e.Over(dur);
+        float ph = 0, dt = 0;
         for (int i = 0; i < n; i++)
         {
-            float t = i * DT;
-            float f = Glide(f0, fm, f1, p, t / dur);
-            f *= 1 + vib * MathF.Sin(TAU * vibHz * t) + rough * jit.Lp(r.Bi() * 8);
-            float dt = f * DT;
+            float shake = jit.Lp(r.Bi() * 8);
+            if ((i & 3) == 0)
+            {
+                float t = i * DT;
+                dt = Glide(f0, fm, f1, p, t / dur) * (1 + vib * MathF.Sin(TAU * vibHz * t) + rough * shake) * DT;
+            }
             float src = Wave(SAW, ph, dt) + breath * r.Bi();
             ph += dt;
             if (ph >= 1) ph -= 1;
             float y = wa * fa.Bp(src) + wb * fb.Bp(src) + wc * fc.Bp(src);
-            b[i0 + i] += amp * e.At(t, dur) * y * 3;
+            b[i0 + i] += amp * env.Next() * y * 3;
         }
     }
 
     /// Wood or a rope under strain: a train of stick-slip pulses ringing three body resonances.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Creak(float[] b, Rng r, float t0, float dur, float rate0, float rateM, float rate1, float amp,
         float fA, float fB, float fC, Env e)
     {
@@ -329,21 +382,27 @@ public static partial class Synth
         a.Set(fA, 9);
         c.Set(fB, 10);
         d.Set(fC, 12);
-        float ph = 0;
+        var env = e.Over(dur);
+        // Each slip is a soft kick, not a one-sample spike: the spike would crackle far above the wood's ring.
+        var soft = new OnePole();
+        soft.Set(2500);
+        float ph = 0, rate = 0;
         for (int i = 0; i < n; i++)
         {
-            float t = i * DT;
-            ph += Glide(rate0, rateM, rate1, 0.5f, t / dur) * DT * (1 + 0.3f * r.Bi());
+            if ((i & 7) == 0) rate = Glide(rate0, rateM, rate1, 0.5f, i * DT / dur) * DT;
+            ph += rate * (1 + 0.3f * r.Bi());
             float x = 0;
             if (ph >= 1) { ph -= 1; x = r.R(0.5f, 1); }
+            x = soft.Lp(x);
             float y = a.Bp(x) + 0.7f * c.Bp(x) + 0.4f * d.Bp(x);
-            b[i0 + i] += amp * e.At(t, dur) * y * 6;
+            b[i0 + i] += amp * env.Next() * y * 6;
         }
     }
 
     // ---- finishing ----
 
     /// Removes any offset, scales the loudest sample to peak, trims the silent tail and fades both ends.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Finish(float[] s, float peak = PEAK, float fadeIn = 0.002f, float fadeOut = 0.015f)
     {
         DcBlock(s);
@@ -370,6 +429,7 @@ public static partial class Synth
     // Raised cosine from 0 to 1.
     static float Fade(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DcBlock(float[] s)
     {
         // A 12 Hz high-pass run forward then backward: no offset and no phase smear.
@@ -384,6 +444,7 @@ public static partial class Synth
     /// loop is moved to a zero crossing, and the material just past it is cross-faded into the start, so the last
     /// sample flows into the first exactly as it would have in the raw sound. Power keeps noise beds even across
     /// the join; linear keeps a periodic sound exact.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Loop(float[] raw, float len, float xfade, bool power = true, float search = 0.05f)
     {
         DcBlock(raw);
@@ -418,6 +479,7 @@ public static partial class Synth
     }
 
     /// Soft saturation for weight, keeping the sign and never exceeding 1.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Drive(float[] s, float k)
     {
         float norm = 1 / MathF.Tanh(k);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tideholm;
 
 /// The recipes for wood, stone and crystal, food, the boat and the island's creatures.
@@ -24,7 +25,7 @@ public static partial class Synth
     static float[] TreeCreak(Rng r)
     {
         var b = New(1.4f);
-        Creak(b, r, 0, 1.35f, 12, 35, 18, 1, 300, 700, 1500, Env.Hump(0.8f));
+        Creak(b, r, 0, 1.35f, 45, 120, 70, 1, 300, 700, 1500, Env.Hump(0.8f));
         Grains(b, r, 0.8f, 0.5f, 14, 800, 3000, 0.003f, 0.35f);
         return Finish(b);
     }
@@ -157,7 +158,7 @@ public static partial class Synth
         float k = v == 1 ? 1 : 0.9f;
         Band(b, r, 0, 0.12f, 2200 * k, 900 * k, 0.7f, 0.5f, Env.Perc(0.004f, 0.04f));
         Band(b, r, 0.03f, 0.5f, 500 * k, 900 * k, 600 * k, 1.2f, 0.8f, Env.Hump(0.2f));
-        Creak(b, r, 0.05f, 0.16f, 40, 60, 45, 0.25f, 620, 1400, 2600, Env.Hump(0.06f));
+        Creak(b, r, 0.05f, 0.16f, 90, 140, 110, 0.25f, 620, 1400, 2600, Env.Hump(0.06f));
         Drops(b, r, 0.45f, 0.75f, 3, 0.3f);
         return Finish(b);
     }
@@ -239,6 +240,7 @@ public static partial class Synth
         return Finish(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Crab(Rng r, bool big)
     {
         var b = New(big ? 0.5f : 0.26f);
@@ -274,6 +276,7 @@ public static partial class Synth
         return Finish(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] JellySting(Rng r)
     {
         var b = New(0.36f);

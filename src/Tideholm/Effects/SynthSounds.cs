@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tideholm;
 
 /// The one-shot recipes: water, the body, blows, wood, stone and crystal, rewards and the interface.
@@ -327,6 +328,7 @@ public static partial class Synth
         return Finish(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] FireOut(Rng r)
     {
         var b = New(1f);
@@ -366,7 +368,7 @@ public static partial class Synth
     static float[] ChestOpen(Rng r)
     {
         var b = New(1.25f);
-        Creak(b, r, 0, 0.45f, 25, 60, 35, 0.6f, 520, 1150, 2300, Env.Hump(0.2f));
+        Creak(b, r, 0, 0.45f, 80, 220, 120, 2.5f, 520, 1150, 2300, Env.Hump(0.2f));
         Knock(b, 0.42f, 180, 0.5f, [1, 2.4f], [1, 0.4f], [0.05f, 0.03f]);
         float[] notes = { 1046.5f, 1318.5f, 1568f, 2093f };
         for (int i = 0; i < notes.Length; i++) Bell(b, 0.45f + 0.07f * i, notes[i], 0.55f, 0.3f, GLASS);
@@ -385,19 +387,22 @@ public static partial class Synth
     }
 
     /// A bright horn note: a saw whose low-pass opens with the attack.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Brass(float[] b, float t0, float dur, float f, float amp)
     {
         int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
         var lp = new Svf();
-        var e = Env.Perc(0.03f, dur * 0.8f);
-        float ph = 0;
+        var e = Env.Perc(0.03f, dur * 0.8f).Over(dur);
+        float ph = 0, dt = 0;
         for (int i = 0; i < n; i++)
         {
-            float t = i * DT;
-            float env = e.At(t, dur);
-            if ((i & 7) == 0) lp.Set(f * (1.5f + 5 * env), 1.2f);
-            float fr = f * (1 + 0.004f * MathF.Sin(TAU * 5.5f * t) * Smooth(t / 0.3f));
-            float dt = fr * DT;
+            float env = e.Next();
+            if ((i & 7) == 0)
+            {
+                float t = i * DT;
+                lp.Set(f * (1.5f + 5 * env), 1.2f);
+                dt = f * (1 + 0.004f * MathF.Sin(TAU * 5.5f * t) * Smooth(t / 0.3f)) * DT;
+            }
             b[i0 + i] += amp * env * lp.Lp(Wave(SAW, ph, dt));
             ph += dt;
             if (ph >= 1) ph -= 1;
@@ -427,6 +432,7 @@ public static partial class Synth
         return Finish(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void LowPass(float[] b, float fc)
     {
         var f = new Svf();

@@ -240,6 +240,18 @@ internal sealed class MeshKit
         }
     }
 
+    /// An eight-faced bead about c with radii r.
+    public void Octa(Vector3 c, Vector3 r)
+    {
+        Span<Vector3> v = stackalloc Vector3[] { new(r.X, 0, 0), new(0, 0, r.Z), new(-r.X, 0, 0), new(0, 0, -r.Z) };
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c + v[i]; var b = c + v[(i + 1) % 4];
+            TriOut(a, b, c + new Vector3(0, r.Y, 0), (v[i] + v[(i + 1) % 4]) + new Vector3(0, r.Y, 0));
+            TriOut(a, b, c - new Vector3(0, r.Y, 0), (v[i] + v[(i + 1) % 4]) - new Vector3(0, r.Y, 0));
+        }
+    }
+
     /// A twenty-faced stone about c with radii r, its corners jittered by `jit`; colours by face as in Blob.
     public void Ico(Vector3 c, Vector3 r, uint seed, float jit, Func<Vector3, Vector3, Vector4> shade = null, Quaternion? rot = null)
     {
@@ -324,11 +336,8 @@ internal sealed class MeshKit
     /// Grey level k as a vertex colour.
     public static Vector4 K(float k) => new(k, k, k, 1);
 
-    /// Euler angles in degrees applied about z, then x, then y (the order the prop tables are written in).
-    public static Quaternion Rot(float x, float y, float z) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Mathx.Deg)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Mathx.Deg)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Mathx.Deg);
+    /// Euler angles in degrees, as the prop tables give them.
+    public static Quaternion Rot(float x, float y, float z) => Mathx.Euler(x, y, z);
 
     public static Matrix4x4 At(Vector3 p, Quaternion r, float s = 1) =>
         Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);

@@ -31,11 +31,11 @@ public static partial class Props
         {
             float x = -3 + 2 * i;
             for (int s = -1; s <= 1; s += 2)
-                frame.Rod(new Vector3(x, 3.25f, 3.1f * s), new Vector3(x, 4.62f, 0), 0.07f, 0.07f, 4, false);
+                frame.Rod(new Vector3(x, 3.25f, 3.1f * s), new Vector3(x, 5.15f, 0), 0.07f, 0.07f, 4, false);
         }
 
         var roof = new MeshKit();
-        const float EAVE = 3.3f, RIDGE = 4.75f, DEPTH = 3.35f, HALF = 3.85f;
+        const float EAVE = 3.3f, RIDGE = 5.3f, DEPTH = 3.35f, HALF = 3.85f;
         for (int s = -1; s <= 1; s += 2)
             for (int r = 0; r < 3; r++)
             {
@@ -194,7 +194,7 @@ public static partial class Props
         for (int k = 0; k < 8; k++)
         {
             var p = Vector3.Transform(new Vector3(0, 0.1f, 0.55f), MeshKit.Rot(0, 45 * k, 0));
-            stones.Ico(p, new Vector3(0.17f, 0.13f, 0.15f) * d.R(0.85f, 1.15f), MeshKit.Seed(name + k), 0.25f,
+            stones.Ico(p, new Vector3(0.15f, 0.11f, 0.13f) * d.R(0.85f, 1.15f), MeshKit.Seed(name + k), 0.25f,
                 (m, n) => MeshKit.K(0.72f + 0.25f * n.Y), MeshKit.Rot(0, 45 * k + d.R(-20, 20), 0));
         }
         stones.Lathe(Vector3.Zero, stackalloc Vector2[] { new(0.48f, 0.005f), new(0.25f, 0.04f), new(0, 0.05f) }, 8, (i, j) => MeshKit.K(0.35f + 0.05f * (j % 2)));
@@ -402,16 +402,19 @@ public static partial class Props
         iron.Rod(new Vector3(-0.05f, 0.12f, 0.32f), new Vector3(0.62f, 0.36f, 0.05f), 0.08f, 0.08f, 6);
         iron.M = MeshKit.At(new Vector3(-0.05f, 0.12f, 0.32f), FromTo(UP, Vector3.Normalize(new Vector3(-0.67f, -0.24f, 0.27f))));
         iron.Lathe(Vector3.Zero, stackalloc Vector2[] { new(0.08f, 0), new(0.14f, 0), new(0.14f, 0.05f), new(0.08f, 0.05f) }, 6);
-        iron.M = MeshKit.At(new Vector3(0.12f, 0.12f, -0.3f), MeshKit.Rot(-75, 10, 0));
-        Span<Vector2> hub = stackalloc Vector2[8];
-        for (int i = 0; i < 8; i++) hub[i] = 0.13f * new Vector2(MathF.Cos(MathF.Tau * i / 8), MathF.Sin(MathF.Tau * i / 8));
-        iron.Extrude(hub, -0.03f, 0.03f);
-        for (int i = 0; i < 6; i++)
+        iron.M = MeshKit.At(new Vector3(0.3f, 0.1f, -0.28f), MeshKit.Rot(-82, 10, 0));
+        Span<Vector2> hub = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++) hub[i] = 0.17f * new Vector2(MathF.Cos(MathF.Tau * i / 10), MathF.Sin(MathF.Tau * i / 10));
+        iron.Extrude(hub, -0.035f, 0.035f);
+        for (int i = 0; i < 8; i++)
         {
-            float a = MathF.Tau * i / 6;
-            iron.Box(new Vector3(0.16f * MathF.Cos(a), 0.16f * MathF.Sin(a), 0), new Vector3(0.08f, 0.06f, 0.06f),
+            float a = MathF.Tau * i / 8;
+            iron.Box(new Vector3(0.2f * MathF.Cos(a), 0.2f * MathF.Sin(a), 0), new Vector3(0.09f, 0.07f, 0.06f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a), true);
         }
+        iron.C = MeshKit.K(0.55f);
+        iron.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.08f, 0.08f), NO_TURN);
+        iron.C = MeshKit.K(1);
         return new List<Piece> { Part("plates", rust, "rust"), Part("pipe", iron, "iron") };
     }
 }

@@ -157,16 +157,19 @@ public static partial class Props
         for (int i = 0; i < lumps.Count; i++)
         {
             var (c, r) = lumps[i];
-            k.Ico(c, r, MeshKit.Seed(name + i), 0.16f, (m, n) => Shade(m, n, c), MeshKit.Rot(d.R(0, 40), d.R(0, 360), 0));
+            k.Ico(c, r, MeshKit.Seed(name + i), 0.22f, (m, n) => Shade(m, n, c), MeshKit.Rot(d.R(0, 40), d.R(0, 360), 0));
         }
-        // Leaves poke out of the lumps, pointing away from the bush's middle.
-        for (int i = 0; i < 16; i++)
+        // Leaves cover the lumps, pointing away from the bush's middle, so it reads as foliage, not as stones.
+        for (int i = 0; i < 34; i++)
         {
             var (c, r) = lumps[i % lumps.Count];
-            float a = d.R(0, MathF.Tau), e = d.R(-0.2f, 1.1f);
+            float a = d.R(0, MathF.Tau), e = d.R(-0.1f, 1.3f);
             var n = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
-            var b = c + n * r * 0.85f;
-            Leaf(k, b, Vector3.Normalize(n + new Vector3(0, 0.35f, 0)), 0.32f, 0.13f, MeshKit.K(0.7f + 0.25f * Math.Clamp(b.Y, 0, 1)), MeshKit.K(1));
+            var b = c + new Vector3(n.X * r.X, n.Y * r.Y, n.Z * r.Z) * 0.8f;
+            if (b.Y < 0.12f) continue;
+            var dir = Vector3.Normalize(n + new Vector3(0, 0.5f, 0) + Vector3.Normalize(new Vector3(b.X, 0, b.Z) + new Vector3(0.01f, 0, 0)) * 0.4f);
+            float v = 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1);
+            Leaf(k, b, dir, d.R(0.3f, 0.42f), d.R(0.15f, 0.2f), MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
         }
         var list = new List<Piece> { Part("leaves", k, "bush") };
         if (flowers)
@@ -224,7 +227,7 @@ public static partial class Props
         {
             float a = (f * 40 + d.R(-10, 10)) * Mathx.Deg;
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            float len = d.R(0.75f, 0.95f), e0 = d.R(58, 72), e1 = d.R(-40, -20);
+            float len = d.R(0.85f, 1.05f), e0 = d.R(70, 82), e1 = d.R(-35, -15);
             const int N = 6;
             var s = new Vector3[N + 1];
             s[0] = dir * 0.05f + new Vector3(0, 0.03f, 0);

@@ -15,12 +15,12 @@ public static partial class Props
         var c = new Vector3(0, 0.3f * s, 0);
         Vector4 Face(Vector3 mid, Vector3 n)
         {
-            float v = 0.72f + 0.22f * MathF.Max(n.Y, -0.3f) + d.R(-0.06f, 0.06f);
+            float v = 0.7f + 0.26f * MathF.Max(n.Y, -0.3f) + d.R(-0.08f, 0.08f);
             if (mid.Y < -0.12f * s) v *= 0.85f;
             return MeshKit.K(v);
         }
-        k.Blob(c, new Vector3(0.6f * s, 0.4f * s, 0.5f * s), big ? 10 : 8, big ? 6 : 5, MeshKit.Seed(name), 0.2f, -0.32f * s, Face,
-            MeshKit.Rot(0, 0, 8));
+        k.Blob(c, new Vector3(0.6f * s, 0.4f * s, 0.5f * s), big ? 9 : 7, big ? 5 : 4, MeshKit.Seed(name), 0.3f, -0.32f * s, Face,
+            MeshKit.Rot(0, 0, 8), 0.3f * s);
         if (big)
             for (int i = 0; i < 3; i++)
             {
@@ -31,32 +31,46 @@ public static partial class Props
         return new List<Piece> { Part("rock", k, "rock", Solid.Hull()) };
     }
 
-    /// A coastal crag: three stacked slabs stepping back as they rise, their tops flat ledges, darker where the
-    /// sea wets the foot.
+    /// A coastal crag: three stacked tiers of rough rock stepping back as they rise, with steep faces, flat
+    /// ledges on top and a darker foot where the sea wets it.
     static List<Piece> Cliff(string name, float s)
     {
         var d = new MeshKit.Dice(name);
         var k = new MeshKit();
-        (Vector3 c, Vector3 r)[] slabs =
-        {
-            (new Vector3(0, 0.17f * s, 0), new Vector3(0.64f * s, 0.26f * s, 0.52f * s)),
-            (new Vector3(0.06f * s, 0.42f * s, -0.04f * s), new Vector3(0.5f * s, 0.2f * s, 0.42f * s)),
-            (new Vector3(-0.08f * s, 0.62f * s, 0.05f * s), new Vector3(0.32f * s, 0.14f * s, 0.28f * s)),
-        };
-        for (int i = 0; i < slabs.Length; i++)
-        {
-            var (c, r) = slabs[i];
-            Vector4 Face(Vector3 mid, Vector3 n)
-            {
-                float y = mid.Y + c.Y;
-                float v = n.Y > 0.7f ? 0.96f : 0.74f + 0.1f * n.Y + 0.06f * MathF.Sin(y * 2.2f);
-                v += d.R(-0.05f, 0.05f);
-                if (y < 0.1f * s) v *= 0.78f;
-                return MeshKit.K(v);
-            }
-            k.Blob(c, r, 9, 4, MeshKit.Seed(name + i), 0.16f, -0.62f * r.Y, Face, MeshKit.Rot(0, d.R(0, 360), 0), 0.6f * r.Y);
-        }
+        Crag(k, new Vector3(0, 0, 0), 0.62f * s, 0.52f * s, -0.05f * s, 0.3f * s, 11, d, s);
+        Crag(k, new Vector3(0.07f * s, 0, -0.05f * s), 0.46f * s, 0.4f * s, 0.28f * s, 0.52f * s, 10, d, s);
+        Crag(k, new Vector3(-0.1f * s, 0, 0.06f * s), 0.28f * s, 0.25f * s, 0.5f * s, 0.7f * s, 8, d, s);
         return new List<Piece> { Part("cliff", k, "rock", Solid.Hull()) };
+    }
+
+    /// One tier of a crag: an irregular outline of n corners about c with radii rx, rz, from y0 up to y1, leaning
+    /// in as it rises, its top a slightly uneven ledge.
+    static void Crag(MeshKit k, Vector3 c, float rx, float rz, float y0, float y1, int n, MeshKit.Dice d, float s)
+    {
+        var lo = new Vector3[n]; var mid = new Vector3[n]; var hi = new Vector3[n];
+        float ym = Mathx.Lerp(y0, y1, d.R(0.4f, 0.6f));
+        for (int j = 0; j < n; j++)
+        {
+            float a = MathF.Tau * (j + d.R(-0.3f, 0.3f)) / n;
+            float f = d.R(0.8f, 1.12f);
+            var o = new Vector3(rx * f * MathF.Cos(a), 0, rz * f * MathF.Sin(a));
+            lo[j] = c + o * 1.06f + new Vector3(0, y0, 0);
+            mid[j] = c + o * d.R(0.94f, 1.04f) + new Vector3(0, ym + d.R(-0.04f, 0.04f) * s, 0);
+            hi[j] = c + o * 0.86f + new Vector3(0, y1 + d.R(-0.025f, 0.025f) * s, 0);
+        }
+        var top = c + new Vector3(0, y1 + 0.01f * s, 0);
+        for (int j = 0; j < n; j++)
+        {
+            int j1 = (j + 1) % n;
+            var o = (lo[j] + lo[j1]) * 0.5f - c; o.Y = 0;
+            float band = d.R(0.72f, 0.86f);
+            k.C = MeshKit.K(band * (y0 < 0.1f * s ? 0.82f : 1));
+            k.QuadOut(lo[j], lo[j1], mid[j1], mid[j], o);
+            k.C = MeshKit.K(band * 1.06f);
+            k.QuadOut(mid[j], mid[j1], hi[j1], hi[j], o);
+            k.C = MeshKit.K(d.R(0.92f, 1f));
+            k.TriOut(top, hi[j], hi[j1], UP);
+        }
     }
 
     /// Volcanic rock: a jagged boulder, or a cluster of basalt columns with slanted tops.
@@ -113,8 +127,15 @@ public static partial class Props
             new(1.05f, -0.1f), new(0.95f, 0.3f), new(0.7f, 0.72f), new(0.46f, 1.05f), new(0.4f, 1.12f), new(0.28f, 1.06f), new(0.2f, 0.75f),
             new(0, 0.7f),
         };
-        k.Lathe(Vector3.Zero, prof, 9, (i, j) => MeshKit.K(i >= 4 ? 0.45f : 0.78f + 0.08f * ((i + j) % 3) - 0.06f * (i == 0 ? 1 : 0)),
-            MeshKit.Seed(name), 0.1f);
+        k.Lathe(Vector3.Zero, prof, 8, (i, j) => MeshKit.K(i >= 4 ? 0.42f : 0.74f + 0.1f * ((i * 5 + j * 3) % 4) / 3f - 0.08f * (i == 0 ? 1 : 0)),
+            MeshKit.Seed(name), 0.2f, 0.4f);
+        var d = new MeshKit.Dice(name);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (i * 72 + d.R(-20, 20)) * Mathx.Deg, r = d.R(0.22f, 0.34f);
+            k.Ico(new Vector3(0.95f * MathF.Cos(a), 0.1f, 0.95f * MathF.Sin(a)), new Vector3(r, r * 0.7f, r), MeshKit.Seed(name + i), 0.3f,
+                (m, n) => MeshKit.K(0.66f + 0.22f * n.Y));
+        }
         (float x, float z, float h, float r)[] small = { (0.95f, 0.55f, 0.55f, 0.24f), (-0.75f, -0.8f, 0.4f, 0.2f) };
         foreach (var (x, z, h, r) in small)
         {
@@ -133,7 +154,7 @@ public static partial class Props
         {
             var c = v * Vector3.Transform(new Vector3(0.2f, 0.5f, 0), MeshKit.Rot(0, 90 * i + 20, 0));
             k.M = MeshKit.At(c, MeshKit.Rot(-12 + 9 * i, 90 * i, 15 - 7 * i));
-            Prism(k, 0.15f * v, -0.75f * v, 0.42f * v, 0.7f * v, d);
+            Prism(k, 0.15f * v, -0.75f * v, 0.42f * v, 0.7f * v, d, 0.8f + 0.2f * (i % 2));
         }
         for (int i = 0; i < 3; i++)
         {
@@ -141,7 +162,7 @@ public static partial class Props
             var c = v * new Vector3(0.32f * MathF.Cos(a), 0.05f, 0.32f * MathF.Sin(a));
             var tilt = Vector3.Normalize(new Vector3(MathF.Cos(a), 1.6f, MathF.Sin(a)));
             k.M = Matrix4x4.CreateFromQuaternion(FromTo(UP, tilt)) * Matrix4x4.CreateTranslation(c);
-            Prism(k, 0.07f * v, -0.1f * v, 0.2f * v, 0.32f * v, d);
+            Prism(k, 0.07f * v, -0.1f * v, 0.2f * v, 0.32f * v, d, 0.9f);
         }
         var foot = new MeshKit();
         for (int i = 0; i < 3; i++)
@@ -154,7 +175,7 @@ public static partial class Props
     }
 
     /// A six-sided crystal along y from y0 to the shoulder y1, pointed up to the tip yt; facets alternate in shade.
-    static void Prism(MeshKit k, float r, float y0, float y1, float yt, MeshKit.Dice d)
+    static void Prism(MeshKit k, float r, float y0, float y1, float yt, MeshKit.Dice d, float tone)
     {
         Span<Vector3> lo = stackalloc Vector3[6];
         Span<Vector3> hi = stackalloc Vector3[6];
@@ -171,9 +192,9 @@ public static partial class Props
             int j1 = (j + 1) % 6;
             var o = (lo[j] + lo[j1]) * 0.5f;
             o.Y = 0;
-            k.C = MeshKit.K(j % 3 == 0 ? 1f : j % 3 == 1 ? 0.78f : 0.62f);
+            k.C = MeshKit.K(tone * (j % 3 == 0 ? 1f : j % 3 == 1 ? 0.74f : 0.56f));
             k.QuadOut(lo[j], lo[j1], hi[j1], hi[j], o);
-            k.C = MeshKit.K(j % 2 == 0 ? 1f : 0.86f);
+            k.C = MeshKit.K(tone * (j % 2 == 0 ? 1f : 0.84f));
             k.TriOut(hi[j], hi[j1], tip, o + UP * r);
         }
     }

@@ -77,9 +77,8 @@ public static partial class Props
             for (int f = 0; f < 2; f++)
             {
                 var n = f == 0 ? new Vector3(MathF.Sign(x), 0, 0) : new Vector3(0, 0, MathF.Sign(z));
-                var p = new Vector3(x, 27, z) + n * 1.21f;
-                runes.Box(p, f == 0 ? new Vector3(0.06f, 2.6f, 0.35f) : new Vector3(0.35f, 2.6f, 0.06f));
-                runes.Box(p + UP * 1.7f, f == 0 ? new Vector3(0.06f, 0.35f, 0.9f) : new Vector3(0.9f, 0.35f, 0.06f));
+                Glyph(runes, new Vector3(x, 27.4f, z) + n * 1.2f, n, 0.75f);
+                Glyph(runes, new Vector3(x, 25.6f, z) + n * 1.2f, n, 0.45f);
             }
             list.Add(new Piece("pillar", null, null, Solid.Box(Vector3.Zero, new Vector3(2.4f, 5.6f, 2.4f))) { pos = new Vector3(x, 26.8f, z) });
         }
@@ -103,6 +102,24 @@ public static partial class Props
         list.Add(Mark("chest_spot", new Vector3(0, 24.1f, 0)));
         list.Add(Mark("front", new Vector3(0, 0, -30)));
         return list;
+    }
+
+    /// A glowing rune on a wall facing along n: a diamond ring round a dot, with a tick on either side.
+    static void Glyph(MeshKit k, Vector3 c, Vector3 n, float size)
+    {
+        var keep = k.M;
+        var u = Vector3.Normalize(Vector3.Cross(UP, n));
+        k.M = new Matrix4x4(u.X, u.Y, u.Z, 0, 0, 1, 0, 0, n.X, n.Y, n.Z, 0, c.X, c.Y, c.Z, 1) * keep;
+        float h = size * 0.5f, t = size * 0.11f;
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI / 4 + MathF.PI / 2 * i;
+            var m = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * h * 0.707f;
+            k.Box(m, new Vector3(h * 1.41f + t, t, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a + MathF.PI / 2));
+        }
+        k.Box(Vector3.Zero, new Vector3(t * 1.6f, t * 1.6f, 0.05f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4));
+        for (int s = -1; s <= 1; s += 2) k.Box(new Vector3(s * h * 1.45f, 0, 0), new Vector3(h * 0.5f, t, 0.05f), NO_TURN);
+        k.M = keep;
     }
 
     /// A fluted drum of `flutes` grooves from y0 to y1; the top ring may be broken to uneven heights.
@@ -244,11 +261,7 @@ public static partial class Props
         lin.C = MeshKit.K(0.8f);
         lin.Box(new Vector3(0, 10.2f, 0), new Vector3(12.6f, 0.4f, 2.4f));
         var rune = new MeshKit();
-        for (int f = -1; f <= 1; f += 2)
-        {
-            rune.Box(new Vector3(0, 9.05f, 1.12f * f), new Vector3(0.25f, 1.2f, 0.05f));
-            rune.Box(new Vector3(0, 9.35f, 1.12f * f), new Vector3(0.8f, 0.2f, 0.05f));
-        }
+        for (int f = -1; f <= 1; f += 2) Glyph(rune, new Vector3(0, 9.05f, 1.1f * f), new Vector3(0, 0, f), 0.7f);
         return new List<Piece>
         {
             Part("pillars", pil, "stone"), Part("lintel", lin, "stoned", Solid.Box(new Vector3(0, 9, 0), new Vector3(12, 2, 2))),

@@ -198,7 +198,7 @@ public static partial class Props
         for (int s = 0; s < 2; s++)
         {
             float h = s == 0 ? 6.2f : 4.8f, ph = d.R(0, MathF.Tau);
-            var b = new Vector3(s == 0 ? 0.05f : -0.08f, 0.1f, s == 0 ? -0.03f : 0.06f);
+            var b = new Vector3(s == 0 ? 0.12f : -0.14f, 0.1f, s == 0 ? -0.05f : 0.1f);
             const int N = 10;
             var p = new Vector3[N + 1];
             for (int i = 0; i <= N; i++)
@@ -218,11 +218,11 @@ public static partial class Props
                 float a = ph + i * 2.4f;
                 var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), 0.9f, MathF.Sin(a)));
                 float len = i == N ? 0.9f : d.R(0.7f, 1.1f);
-                Blade(k, p[i], dir, len, 0.24f, MeshKit.K(0.72f), MeshKit.K(1));
+                Blade(k, p[i], dir, len * 1.25f, 0.34f, MeshKit.K(0.72f), MeshKit.K(1));
                 if (i >= N - 3)
                 {
                     k.C = MeshKit.K(0.85f);
-                    k.Ico(p[i] + dir * 0.08f, new Vector3(0.07f), MeshKit.Seed(name + i + s), 0);
+                    k.Octa(p[i] + dir * 0.1f, new Vector3(0.08f, 0.1f, 0.08f));
                 }
             }
         }
@@ -284,24 +284,22 @@ public static partial class Props
                 break;
             case "coral_brain":
             {
-                const int LON = 12, LAT = 6;
+                // Wavy ridges ring the dome; each groove between two ridges sinks in, so the light stripes it.
+                const int LON = 16, LAT = 8;
                 Vector3 P(int x, int y)
                 {
-                    float th = MathF.PI * 0.5f * y / LAT, ph = MathF.Tau * (x % LON) / LON;
+                    float ph = MathF.Tau * (x % LON) / LON;
+                    float th = MathF.PI * 0.5f * y / LAT + (y > 0 && y < LAT ? 0.07f * MathF.Sin(ph * 5 + y * 1.7f) : 0);
                     var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
-                    float bump = 1 + 0.05f * MathF.Sin(7 * ph + 3 * th);
-                    var p = new Vector3(0.52f * n.X, 0.5f * n.Y, 0.46f * n.Z) * bump;
-                    p.Y = p.Y * 0.95f - 0.04f;
-                    return p;
+                    float k = y % 2 == 1 && y < LAT ? 0.93f : 1;
+                    return new Vector3(0.52f * n.X * k, 0.5f * n.Y * k * 0.95f - 0.04f, 0.46f * n.Z * k);
                 }
                 for (int y = 0; y < LAT; y++)
                     for (int x = 0; x < LON; x++)
                     {
                         var a = P(x, y); var b = P(x + 1, y); var c = P(x + 1, y + 1); var dd = P(x, y + 1);
                         var m = (a + b + c + dd) * 0.25f;
-                        // Grooves wander over the dome: faces near a groove line are darker.
-                        float g = MathF.Sin(m.X * 17 + 4 * MathF.Sin(m.Z * 13)) * MathF.Cos(m.Z * 11 - 3 * MathF.Sin(m.X * 9));
-                        k.C = MeshKit.K(MathF.Abs(g) < 0.3f ? 0.62f : 0.88f + 0.1f * g);
+                        k.C = MeshKit.K((y % 2 == 0 ? 0.92f : 0.7f) + 0.05f * ((x * 7 + y * 3) % 3 - 1));
                         if (y == 0) k.TriOut(a, c, dd, m);
                         else k.QuadOut(a, b, c, dd, m);
                     }
@@ -309,12 +307,12 @@ public static partial class Props
             }
             case "coral_fan":
             {
-                const int RINGS = 5, COLS = 8;
+                const int RINGS = 6, COLS = 10;
                 var g = new Vector3[RINGS + 1, COLS + 1];
                 for (int r = 0; r <= RINGS; r++)
                     for (int c = 0; c <= COLS; c++)
                     {
-                        float rad = 0.1f + 0.13f * r + (r > 0 ? d.R(-0.03f, 0.03f) : 0);
+                        float rad = 0.1f + 0.105f * r + (r > 0 ? d.R(-0.025f, 0.025f) : 0);
                         float a = (-62 + 124f * c / COLS) * Mathx.Deg + (r > 0 ? d.R(-0.05f, 0.05f) : 0);
                         g[r, c] = new Vector3(rad * MathF.Sin(a), 0.14f + rad * MathF.Cos(a) * 1.05f, 0.07f * MathF.Sin(rad * 5) + 0.04f * MathF.Sin(a * 3));
                     }
@@ -322,7 +320,7 @@ public static partial class Props
                     for (int c = 0; c < COLS; c++)
                     {
                         // Holes leave a net of branches; the rim and the heart stay whole.
-                        if (r > 0 && r < RINGS - 1 && d.R() < 0.35f) continue;
+                        if (r > 0 && r < RINGS - 1 && d.R() < 0.22f) continue;
                         k.C = MeshKit.K(0.7f + 0.06f * r + d.R(-0.05f, 0.05f));
                         k.Quad(g[r, c], g[r, c + 1], g[r + 1, c + 1], g[r + 1, c]);
                         k.Quad(g[r, c], g[r + 1, c], g[r + 1, c + 1], g[r, c + 1]);
@@ -412,6 +410,8 @@ public static partial class Props
             bottom.C = MeshKit.K(0.8f);
             bottom.TriOut(new Vector3(0, 0.14f, 0), L(a0, 0.55f, 0.2f), L(a1, 0.55f, 0.2f), UP);
         }
+        bottom.C = MeshKit.K(0.45f);
+        bottom.Box(new Vector3(0, RIM, -RZ + 0.04f), new Vector3(0.3f, 0.08f, 0.1f));
         var lid = new MeshKit();
         // The lid is made shut, about its hinge at the back edge (−z), then hung open.
         var hinge = new Vector3(0, RIM, -RZ);

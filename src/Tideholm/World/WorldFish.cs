@@ -47,7 +47,7 @@ public sealed partial class World
         diverFrame = Time.frameCount;
     }
 
-    bool HasDiver => Time.frameCount - diverFrame <= 1;
+    bool HasDiver => (long)Time.frameCount - diverFrame <= 1;
 
     /// The current point of a school: its centre moved by its displacement, at its swimming height.
     public static Vector3 SchoolPoint(School s) => new(s.c.X + s.off.X, s.off.Y + s.y, s.c.Z + s.off.Z);

@@ -251,7 +251,9 @@ public sealed class ScatterTests
     {
         Assert.All(W.logSpots, p => Assert.InRange(p.Y, 0.25f, 2.4f));
         // Past the landmarks' own (the volcano's five, the wreck's markers and four), scrap lies 3 to 14 m deep.
-        Assert.All(W.scrapSpots.Skip(W.scrapSpots.Count - (W.scrapSpots.Count - 13)), p => Assert.InRange(p.Y, -14f, -3f));
+        var ship = W.propRoot.Children.Single(c => c.Name == "shipwreck");
+        int own = 5 + Enumerable.Range(1, 4).Count(k => Props.Find(ship, "scrap" + k) != null) + 4;
+        Assert.All(W.scrapSpots.Skip(own), p => Assert.InRange(p.Y, -14f, -3f));
         Assert.All(W.crateSpots.Skip(2), p => Assert.Equal(Geo.H(p.X, p.Z) + 0.02f, p.Y, 4));
         Assert.All(W.coconutSpots, p => Assert.True(p.Y > 0.6f));
         Assert.All(W.gardens, p => Assert.InRange(p.Y, -14f, -2.2f));

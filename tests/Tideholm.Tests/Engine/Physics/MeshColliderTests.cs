@@ -23,6 +23,21 @@ public sealed class MeshColliderTests
     }
 
     [Fact]
+    public void A_box_balanced_on_a_mesh_ridge_rests_there_without_being_thrown()
+    {
+        var s = NewScene();
+        float t = MathF.Tan(15 * Mathx.Deg);
+        var roof = Grid(10, 10, 10, 10, (x, z) => 3 - MathF.Abs(x - 5) * t);
+        new Node("roof", null, s) { LocalPosition = new Vector3(-5, 0, -5) }.Add(new MeshCollider(roof));
+        var rb = DynamicBox(s, new Vector3(0, 3.6f, 0.3f));
+        float up = 0;
+        for (int i = 0; i < 240; i++) { s.Physics.Step(DT); if (i > 10) up = MathF.Max(up, rb.velocity.Y); }
+        Assert.True(up < 0.05f, $"thrown up at {up} m/s");
+        Assert.InRange(rb.Node.Position.Y, 3.47f, 3.51f);
+        Assert.True(MathF.Abs(rb.Node.Position.X) < 0.05f);
+    }
+
+    [Fact]
     public void Node_scale_and_rotation_shape_the_mesh_collider()
     {
         var s = NewScene();
