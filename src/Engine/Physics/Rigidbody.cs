@@ -58,7 +58,7 @@ public sealed class Rigidbody : Component
             if (!JMath.Sane(value)) { Bad("velocity", value.X); return; }
             var j = J;
             if (kin) return;
-            if (j != null) j.Velocity = JMath.J(value);
+            if (j != null) { j.Velocity = JMath.J(value); if (value != Vector3.Zero) sleepReq = 2; }
             else keptV = value;
         }
     }
@@ -71,7 +71,7 @@ public sealed class Rigidbody : Component
             if (!JMath.Sane(value)) { Bad("angularVelocity", value.X); return; }
             var j = J;
             if (kin) return;
-            if (j != null) j.AngularVelocity = JMath.J(value);
+            if (j != null) { j.AngularVelocity = JMath.J(value); if (value != Vector3.Zero) sleepReq = 2; }
             else keptW = value;
         }
     }
@@ -178,6 +178,7 @@ public sealed class Rigidbody : Component
                 var jt = JMath.J(t);
                 var dw = JVector.Transform(jt, d.InverseInertiaWorld);
                 j.AngularVelocity = j.AngularVelocity + dw;
+                sleepReq = 2;
                 break;
             }
             case ForceMode.VelocityChange:

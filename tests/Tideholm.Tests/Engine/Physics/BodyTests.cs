@@ -86,6 +86,21 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_force_matching_gravity_holds_a_damped_body_still_and_awake()
+    {
+        var s = NewScene();
+        var rb = Ball(s, new Vector3(0, 5, 0));
+        rb.drag = 2.4f;
+        for (int i = 0; i < 600; i++)
+        {
+            rb.AddForce(new Vector3(0, 9.81f, 0), ForceMode.Acceleration);
+            s.Physics.Step(DT);
+        }
+        Assert.Equal(5f, rb.Node.Position.Y, 3);
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
     public void Force_at_an_off_centre_point_also_turns_the_body()
     {
         var s = NewScene();
