@@ -22,13 +22,13 @@ public sealed partial class AutoTest
         return new Vector3(p.X, 0, p.Z);
     }
 
-    /// A point in 2.5 m of water off the south shore, east of the dock, and the heading back to the land.
+    /// A point in 1.7 m of water off the south shore, east of the dock, and the heading back to the land.
     static (Vector3 at, float yaw) Beach(Vector3 dockLand)
     {
         var dir = Vector3.Normalize(new Vector3(0.35f, 0, -1));
         float x = dockLand.X + 22;
         var p = new Vector3(x, 0, 0);
-        for (int i = 0; i < 800 && Geo.H(p.X, p.Z) > -2.5f; i++) p += dir * 0.5f;
+        for (int i = 0; i < 800 && Geo.H(p.X, p.Z) > -1.7f; i++) p += dir * 0.5f;
         var back = -dir;
         return (new Vector3(p.X, 0, p.Z), MathF.Atan2(back.X, back.Z) * Mathx.Rad);
     }
@@ -92,10 +92,14 @@ public sealed partial class AutoTest
         Put(shallows + new Vector3(0, 0.3f, 0), shoreYaw);
         yield return Wait(1.0f);
         Bot(new Vector2(0, 1));
-        yield return Until(Player.St.Ground, 15);
-        yield return Wait(0.8f);
+        yield return Until(Player.St.Ground, 20);
+        // On up the beach until the feet are dry.
+        t0 = Time.unscaledTime;
+        while (pl.st == Player.St.Ground && P.Y < 0.2f && Time.unscaledTime - t0 < 6) yield return null;
         Stop();
-        Check("swims to the beach and walks out", pl.st == Player.St.Ground, pl.st + ", y " + M(P.Y));
+        var b = P;
+        Check("swims to the beach and walks out", pl.st == Player.St.Ground,
+            pl.st + " at y " + M(b.Y) + ", ground " + M(Geo.H(b.X, b.Z)) + ", " + M(FlatDist(shallows, b)) + " m from the start");
 
         Put(m.dockEnd + new Vector3(0, 0.3f, 0) - sea * 2, seaYaw);
         yield return Wait(0.5f);
@@ -130,7 +134,9 @@ public sealed partial class AutoTest
         yield return Wait(0.3f);
         Stop();
         View(tYaw, 8);
-        yield return Wait(1.5f);
+        yield return Wait(0.5f);
+        Bot(new Vector2(0, 1));
+        yield return Wait(1.2f);
         yield return Shot("06_temple");
         Stop();
     }

@@ -171,7 +171,7 @@ public sealed partial class AutoTest : Behaviour
         var gfx = Node.Scene.Graphics;
         Line("TIDEHOLM test  " + DateTime.Now.ToString("yyyy-MM-dd HH:mm", inv) + "  mode=" + mode + "  screen "
             + Screen.Width + "x" + Screen.Height + "  " + gfx.DeviceName);
-        Line("props missing: none");
+        Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
             + ", chests " + w.chestSpots.Count + ", vents " + w.ventSpots.Count + ", sharks 0");
@@ -180,8 +180,24 @@ public sealed partial class AutoTest : Behaviour
         yield return Shot("01_lobby");
         Check("lobby shows", g.mode == G.Mode.Lobby, g.mode.ToString());
 
-        yield return Basics();
-        if (mode != "quick") yield return Water();
+        // There is no PLAY button yet: play starts directly.
+        StartPlay();
+        yield return Wait(1.2f);
+        Line("UI pictures missing: " + (UiKit.Missing.Count > 0 ? string.Join(",", UiKit.Missing) : "none"));
+        yield return Shot("02_start");
+
+        switch (mode)
+        {
+            case "tour": yield return Tour(); break;
+            case "monkey": yield return Monkey(MonkeySecs()); break;
+            default:
+                yield return Basics();
+                if (mode == "quick") break;
+                yield return Water();
+                yield return Tour();
+                yield return Monkey(60);
+                break;
+        }
 
         Finish();
     }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// Tour pictures of the island's places, and the monkey run that hammers the controls at random.
+public sealed partial class AutoTest
+{
+    /// Stands the player at a place, turns the camera and waits for it to settle before the picture.
+    IEnumerator<object> TourShot(string name, Vector3 at, float yaw, float pitch, float settle = 1.2f)
+    {
+        Put(at, yaw);
+        Stop();
+        View(yaw, pitch);
+        yield return Wait(settle);
+        View(yaw, pitch);
+        yield return Wait(0.3f);
+        yield return Shot(name);
+    }
+
+    static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * Mathx.Rad;
+
+    public IEnumerator<object> Tour()
+    {
+        Line("-- tour pictures");
+        if (g.player == null) yield break;
+        StartPlay();
+        var w = g.world;
+        var m = Player.Marks(w);
+        var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
+
+        // The dock from the land end, looking out along it to the sea.
+        var dock = m.dockLand + (m.dockEnd - m.dockLand) * 0.35f;
+        dock.Y = MathF.Max(m.dockLand.Y, m.dockEnd.Y) + 0.3f;
+        yield return TourShot("20_tour_dock", dock, YawTo(m.dockLand, m.dockEnd) + 160, 8);
+
+        // A beach on the east side, looking along the shore.
+        float ang = 0.35f;
+        float r = Geo.Coast(ang) - 9;
+        var beach = StandBy(new Vector3(r * MathF.Cos(ang), 1.5f, r * MathF.Sin(ang)), 1);
+        yield return TourShot("21_tour_beach", beach, YawTo(beach, Vector3.Zero) - 75, 6);
+
+        // Under the palms, towards the cone.
+        var jungle = StandBy(new Vector3(70, 6, -45), 2);
+        yield return TourShot("22_tour_jungle", jungle, YawTo(jungle, volcano), -4);
+
+        // On the crater rim, looking into the lava.
+        var rim = StandBy(new Vector3(Geo.VOLCANO.X + Geo.RIM_R + 1.5f, Geo.RimY, Geo.VOLCANO.Z), 1);
+        yield return TourShot("23_tour_crater", rim, YawTo(rim, volcano), 32);
+
+        // From the top: the rim's highest side, looking down over the island to the sea.
+        var top = StandBy(new Vector3(Geo.VOLCANO.X, Geo.RimY, Geo.VOLCANO.Z - Geo.RIM_R - 2), 1);
+        yield return TourShot("24_tour_top", top, YawTo(top, m.dockLand), 18);
+
+        // The reef: a coral garden on the sea floor.
+        var reef = w.gardens.Count > 0 ? w.gardens[0] : new Vector3(0, Geo.H(0, -215), -215);
+        var reefAt = new Vector3(reef.X, MathF.Min(reef.Y + 3.5f, -1.5f), reef.Z - 6);
+        yield return Dive("25_tour_reef", reefAt, YawTo(reefAt, reef), 18);
+
+        // The sunken temple from its front.
+        var tf = w.templeFront != Vector3.Zero ? w.templeFront : m.templePos + new Vector3(-20, 0, 0);
+        var tAt = tf + new Vector3(0, 4, 0);
+        yield return Dive("26_tour_temple", tAt, YawTo(tAt, m.templePos), 8);
+
+        // The wreck on its sea floor.
+        var wp = w.wreckPos != Vector3.Zero ? w.wreckPos : new Vector3(Geo.WRECK.X, Geo.WRECK_FLOOR, Geo.WRECK.Z);
+        var wAt = wp + new Vector3(14, 7, -10);
+        yield return Dive("27_tour_wreck", wAt, YawTo(wAt, wp), 14);
+
+        // The whole island from the sea, swimming far out off the dock.
+        var sea = new Vector3(m.dockEnd.X + 30, 0, m.dockEnd.Z - 150);
+        yield return TourShot("28_tour_sea", sea, YawTo(sea, volcano), -8, 1.6f);
+        Stop();
+    }
+
+    /// Diving pictures: the bot keeps still in the water while the camera settles.
+    IEnumerator<object> Dive(string name, Vector3 at, float yaw, float pitch)
+    {
+        Put(at, yaw);
+        Stop();
+        View(yaw, pitch);
+        // Hold the dive a moment so the player counts as a diver and stays down.
+        Bot(Vector2.Zero, dive: true);
+        yield return Wait(0.25f);
+        Put(at, yaw);
+        Stop();
+        View(yaw, pitch);
+        yield return Wait(1.0f);
+        yield return Shot(name);
+    }
+
+    public IEnumerator<object> Monkey(float secs)
+    {
+        Line("-- monkey test " + secs.ToString("0", INV) + " s");
+        var pl = g.player;
+        if (pl == null) yield break;
+        StartPlay();
+        var m = Player.Marks(g.world);
+        var rnd = new Random(7);
+        float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();
+        bool noFaint = pl.noFaint;
+        pl.noFaint = false;
+        int nan = 0, under = 0;
+        float t = 0;
+        var wreckDeep = new Vector3(Geo.WRECK.X, -10, Geo.WRECK.Z);
+        var far = new Vector3(20, Geo.H(20, -80) + 1, -80);
+        var places = new[] { m.spawn, m.dockEnd + new Vector3(0, 0.3f, 0), g.world.templeFront != Vector3.Zero ? g.world.templeFront : m.templePos, wreckDeep, far };
+        while (t < secs)
+        {
+            if (rnd.NextDouble() < 0.03)
+                Bot(new Vector2(F(-1, 1), F(-1, 1)), rnd.NextDouble() < 0.3, rnd.NextDouble() < 0.3, rnd.NextDouble() < 0.3);
+            Ctl.botLook = new Vector2(F(0, 6) - 3, F(0, 2) - 1);
+            if (rnd.NextDouble() < 0.02) Ctl.botAttack = true;
+            if (rnd.NextDouble() < 0.01) Ctl.botUse = true;
+            if (rnd.NextDouble() < 0.005) Ctl.botSwap = true;
+            if (g.mode == G.Mode.Bench && rnd.NextDouble() < 0.05) g.SetMode(G.Mode.Play);
+            if (rnd.NextDouble() < 0.002) Put(places[rnd.Next(places.Length)], F(0, 360));
+
+            var p = pl.Node.Position;
+            var c = g.cam.Node.Position;
+            if (float.IsNaN(p.X) || float.IsNaN(c.X)) nan++;
+            else if (pl.st != Player.St.Boat && p.Y < Geo.H(p.X, p.Z) - 1.5f) under++;
+            yield return null;
+            t += Time.unscaledDeltaTime;
+        }
+        Stop();
+        pl.noFaint = noFaint;
+        Check("monkey: no NaN positions", nan == 0, nan + " bad frames");
+        Check("monkey: never fell under the ground", under == 0, under + " bad frames");
+    }
+
+    float MonkeySecs()
+    {
+        string s = G.ArgVal("-th_secs") ?? App.Env("TH_SECS");
+        return float.TryParse(s, System.Globalization.NumberStyles.Float, INV, out float v) && v > 0 ? v : 90;
+    }
+}
