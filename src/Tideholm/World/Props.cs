@@ -218,6 +218,8 @@ public static partial class Props
 
     static void Grow(Piece p, Node parent, int collide)
     {
+        // A part that is only a collider is left out when nothing should collide.
+        if (p.mesh == null && p.col != null && p.kids == null && collide <= 0) return;
         var n = new Node(p.name, parent) { LocalPosition = p.pos, LocalRotation = p.rot, LocalScale = p.scale };
         if (p.mesh != null) n.Add(new MeshRenderer(p.mesh, Mat(p.mat)) { castShadows = true, receiveShadows = true });
         if (collide > 0 && p.col != null) n.Add(p.col.Make(p.mesh));

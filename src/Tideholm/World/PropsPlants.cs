@@ -13,7 +13,7 @@ public static partial class Props
     static List<Piece> Palm(string name, float h)
     {
         var d = new MeshKit.Dice(name);
-        int seg = (int)MathF.Round(h / 1.15f);
+        int seg = (int)MathF.Round(h / 1.5f);
         Vector3 At(float t) => new(0.8f * (1.6f * t - 0.6f * t * t), h * t, 0);
         float Rad(float t)
         {
@@ -39,19 +39,18 @@ public static partial class Props
             k *= 0.8f + 0.2f * MathF.Min(1, i / 3f);
             return MeshKit.K(k * (0.95f + 0.05f * ((j * 7 + i) % 3) / 2f));
         }, d.R(0, 1));
-        // Two dead fronds hang from under the crown.
+        // A dead frond hangs from under the crown.
         var crown = new Vector3(0.8f, h, 0);
-        for (int k = 0; k < 2; k++)
         {
-            float a = (k * 170 + 60 + d.R(-20, 20)) * Mathx.Deg;
-            Frond(trunk, crown + new Vector3(0, -0.25f, 0), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), 1.9f, -50, -85, 0.32f, d,
+            float a = (60 + d.R(-20, 20)) * Mathx.Deg;
+            Frond(trunk, crown + new Vector3(0, -0.25f, 0), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), 1.9f, -50, -85, 0.32f,
                 MeshKit.K(0.75f), MeshKit.K(0.6f), true);
         }
 
         // Crown: a hub over the trunk top and three coconuts, on the marker itself (it carries the crown's renderer).
         var hub = new MeshKit();
         hub.C = MeshKit.K(0.72f);
-        hub.Ico(new Vector3(0, -0.08f, 0), new Vector3(0.27f, 0.22f, 0.27f), MeshKit.Seed(name + "hub"), 0.12f);
+        hub.Octa(new Vector3(0, -0.06f, 0), new Vector3(0.28f, 0.2f, 0.28f));
         for (int k = 0; k < 3; k++)
         {
             float a = (k * 120 + 35 + d.R(-15, 15)) * Mathx.Deg;
@@ -71,13 +70,13 @@ public static partial class Props
             float a = (k * 51 + d.R(-8, 8)) * Mathx.Deg;
             float shade = d.R(0.86f, 1f);
             Frond(leaves, Vector3.Zero, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), L * d.R(0.9f, 1.08f), d.R(22, 34), d.R(-58, -44),
-                0.55f, d, MeshKit.K(0.72f * shade), MeshKit.K(1f * shade));
+                0.55f, MeshKit.K(0.72f * shade), MeshKit.K(1f * shade));
         }
         for (int k = 0; k < 3; k++)
         {
             float a = (k * 120 + 25 + d.R(-10, 10)) * Mathx.Deg;
-            Frond(leaves, new Vector3(0, 0.05f, 0), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), L * 0.55f, 62, 18, 0.36f, d,
-                MeshKit.K(0.8f), MeshKit.K(1f));
+            Frond(leaves, new Vector3(0, 0.05f, 0), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), L * 0.6f, 48, 4, 0.4f,
+                MeshKit.K(0.85f), MeshKit.K(1f));
         }
 
         var fronds = new Piece("fronds", hub.Done("palm crown"), "trunk") { pos = crown };
@@ -91,7 +90,7 @@ public static partial class Props
 
     /// One frond from `o` along the horizontal `dir`: its spine rises at e0 degrees and bends down to e1 at the tip;
     /// leaflets of width w (widest a third of the way out) point forwards along both sides.
-    static void Frond(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, MeshKit.Dice d, Vector4 c0, Vector4 c1,
+    static void Frond(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1,
         bool bothSides = false)
     {
         const int N = 8;
@@ -227,7 +226,7 @@ public static partial class Props
         {
             float a = (f * 40 + d.R(-10, 10)) * Mathx.Deg;
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            float len = d.R(0.85f, 1.05f), e0 = d.R(70, 82), e1 = d.R(-35, -15);
+            float len = d.R(0.95f, 1.15f), e0 = d.R(72, 84), e1 = d.R(-20, -5);
             const int N = 6;
             var s = new Vector3[N + 1];
             s[0] = dir * 0.05f + new Vector3(0, 0.03f, 0);
