@@ -124,14 +124,15 @@ public sealed class CamRig : Behaviour
     }
 
     /// Where the camera stands for a pivot, view rotation and distance: behind and right of the pivot, pulled in
-    /// front of whatever a small sphere meets on the way, but never closer than half a metre.
+    /// front of whatever a small sphere meets on the way, but never closer than half a metre. A wall closer to the
+    /// pivot than the sphere's radius is not seen by the sphere (it starts inside); a thin ray still finds it.
     public static Vector3 Collide(PhysicsWorld phys, Vector3 piv, Quaternion r, float dist, int mask)
     {
         var o = Vector3.Transform(new Vector3(SHOULDER.X, SHOULDER.Y, -dist), r);
         float len = o.Length();
         if (!(len > 1e-5f)) return piv;
         var dir = o / len;
-        if (phys != null && phys.SphereCast(piv, RAD, dir, out var hit, len, mask))
+        if (phys != null && (phys.SphereCast(piv, RAD, dir, out var hit, len, mask) || phys.Raycast(piv, dir, out hit, len, mask)))
             return piv + dir * MathF.Max(hit.distance - 0.05f, MIN_DIST);
         return piv + o;
     }

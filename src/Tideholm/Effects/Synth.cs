@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Numerics;
 using Tideholm.Engine;
 
 namespace Tideholm;
@@ -11,10 +12,14 @@ namespace Tideholm;
 /// peak at about -3 dBFS and fade in and out; beds and the engine loop wrap without a seam.
 public static partial class Synth
 {
-    public const int RATE = 22050;
+    /// The rate of every clip: the device's own rate on most machines, so nothing is resampled on the way out.
+    public const int RATE = 44100;
     /// -3 dBFS.
     public const float PEAK = 0.708f;
-    const float DT = 1f / RATE;
+    // Sounds are made at half the clip rate (nothing here needs more than 10 kHz) and then doubled with a clean
+    // interpolation filter, at a third of the cost of making them at the full rate.
+    const int SR = RATE / 2;
+    const float DT = 1f / SR;
     const float TAU = MathF.PI * 2;
 
     /// Every name a fallback exists for: the ambience beds first, then the engine loop, then the one-shots.
@@ -43,7 +48,10 @@ public static partial class Synth
         if (name == null) return null;
         var r = new Rng(Seed(name));
         float[] s = Render(name, r);
-        return s == null ? null : AudioClip.FromSamples(name, s, RATE);
+        if (s == null) return null;
+        s = Double(s, IsLoop(name));
+        Scale(s, PEAK / Max(s));
+        return AudioClip.FromSamples(name, s, RATE);
     }
 
     /// Makes the fallbacks for every name the predicate wants and hands each to put on the calling thread;
@@ -83,7 +91,7 @@ public static partial class Synth
         public Rng(uint seed) { s = seed == 0 ? 0x9E3779B9u : seed; for (int i = 0; i < 4; i++) U(); }
         public uint U() { s ^= s << 13; s ^= s >> 17; s ^= s << 5; return s; }
         /// 0..1 (1 excluded).
-        public float F() => (U() >> 8) * (1f / 16777216f);
+        public float F() => (int)(U() >> 8) * (1f / 16777216f);
         /// -1..1.
         public float Bi() => F() * 2 - 1;
         public float R(float a, float b) => a + (b - a) * F();
@@ -100,14 +108,14 @@ public static partial class Synth
 
         public void Set(float fc, float q)
         {
-            fc = Math.Clamp(fc, 10f, 0.45f * RATE);
+            fc = Math.Clamp(fc, 10f, 0.45f * SR);
             q = MathF.Max(q, 0.3f);
-            float g = MathF.Tan(MathF.PI * fc / RATE);
+            float g = MathF.Tan(MathF.PI * fc / SR);
             k = 1 / q;
             a1 = 1 / (1 + g * (g + k));
             a2 = g * a1;
             a3 = g * a2;
-            norm = MathF.Sqrt(3 * q * RATE / (MathF.PI * fc));
+            norm = MathF.Sqrt(3 * q * SR / (MathF.PI * fc));
         }
 
         void Run(float v0, out float lp, out float bp)
@@ -130,7 +138,7 @@ public static partial class Synth
     struct OnePole
     {
         float a, z;
-        public void Set(float fc) => a = 1 - MathF.Exp(-TAU * fc / RATE);
+        public void Set(float fc) => a = 1 - MathF.Exp(-TAU * fc / SR);
         public float Lp(float x) => z += a * (x - z);
         public float Hp(float x) => x - (z += a * (x - z));
     }
@@ -153,35 +161,36 @@ public static partial class Synth
     /// An envelope stepped one sample at a time, so the fall costs a multiply rather than an exponential.
     struct Shape
     {
-        readonly float att, invAtt, dur, invFall, tailFrom, invTail, decay;
+        readonly int attN, endN, tailN;
+        readonly float invAtt, invFall, invTail, decay;
         readonly bool perc;
-        float t, level;
+        int i;
+        float level;
 
         public Shape(Env e, float dur)
         {
-            att = MathF.Min(e.att, dur);
-            invAtt = 1 / att;
-            this.dur = dur;
+            endN = Math.Max(1, S(dur));
+            attN = Math.Clamp(S(e.att), 1, endN);
+            invAtt = 1f / attN;
             perc = e.tau > 0;
-            invFall = 1 / MathF.Max(dur - att, DT);
+            invFall = 1f / Math.Max(1, endN - attN);
             // The last few milliseconds close a struck shape, so a layer never stops on a step.
-            float tail = MathF.Min(0.012f, 0.3f * dur);
-            tailFrom = dur - tail;
-            invTail = 1 / tail;
+            tailN = Math.Max(1, S(MathF.Min(0.012f, 0.3f * dur)));
+            invTail = 1f / tailN;
             decay = perc ? MathF.Exp(-DT / e.tau) : 1;
-            t = 0;
+            i = 0;
             level = 1;
         }
 
         public float Next()
         {
-            float x = t;
-            t += DT;
-            if (x <= 0 || x >= dur) return 0;
-            if (x < att) return Smooth(x * invAtt);
-            if (!perc) return Smooth((dur - x) * invFall);
+            int x = i++;
+            if (x <= 0 || x >= endN) return 0;
+            if (x < attN) return Smooth(x * invAtt);
+            int left = endN - x;
+            if (!perc) return Smooth(left * invFall);
             level *= decay;
-            return x > tailFrom ? level * Smooth((dur - x) * invTail) : level;
+            return left < tailN ? level * Smooth(left * invTail) : level;
         }
     }
 
@@ -189,7 +198,7 @@ public static partial class Synth
     // The sample loops are marked for full optimisation: they run once, at start-up, before tiered compilation
     // would ever reach them.
 
-    static int S(float seconds) => (int)(seconds * RATE);
+    static int S(float seconds) => (int)(seconds * SR);
 
     static float[] New(float seconds) => new float[S(seconds)];
 
@@ -206,7 +215,7 @@ public static partial class Synth
         int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
         for (int i = 0; i < n; i++)
         {
-            if ((i & 7) == 0) f.Set(Glide(f0, fm, f1, 0.5f, i * DT / dur), q);
+            if ((i & 15) == 0) f.Set(Glide(f0, fm, f1, 0.5f, i * DT / dur), q);
             b[i0 + i] += amp * env.Next() * f.norm * f.Bp(r.Bi());
         }
     }
@@ -223,12 +232,12 @@ public static partial class Synth
         int i0 = S(t0), n = Math.Min(S(dur), b.Length - i0);
         for (int i = 0; i < n; i++)
         {
-            if ((i & 7) == 0)
+            if ((i & 15) == 0)
             {
                 float fc = Glide(f0, fm, f1, 0.5f, i * DT / dur);
                 f.Set(fc, 0.707f);
                 // Low-pass noise carries about the power of a band as wide as its cutoff.
-                f.norm = MathF.Sqrt(1.35f * RATE / fc);
+                f.norm = MathF.Sqrt(1.35f * SR / fc);
             }
             b[i0 + i] += amp * env.Next() * f.norm * f.Lp(r.Bi());
         }
@@ -242,12 +251,12 @@ public static partial class Synth
     static void Mode(float[] b, float t0, float f, float amp, float tau)
     {
         int i0 = S(t0);
-        if (i0 < 0 || i0 >= b.Length || f >= 0.47f * RATE) return;
+        if (i0 < 0 || i0 >= b.Length || f >= 0.47f * SR) return;
         int n = Math.Min(S(tau * 7), b.Length - i0);
-        double w = TAU * f / RATE, c = Math.Cos(w), s = Math.Sin(w), d = Math.Exp(-1.0 / (tau * RATE));
+        double w = TAU * f / SR, c = Math.Cos(w), s = Math.Sin(w), d = Math.Exp(-1.0 / (tau * SR));
         double re = 1, im = 0;
         // A sharp but not instant onset: half a millisecond.
-        int rise = Math.Max(1, RATE / 2000);
+        int rise = Math.Max(1, SR / 2000);
         for (int i = 0; i < n; i++)
         {
             float g = i < rise ? (float)i / rise : 1;
@@ -401,21 +410,17 @@ public static partial class Synth
 
     // ---- finishing ----
 
-    /// Removes any offset, scales the loudest sample to peak, trims the silent tail and fades both ends.
+    /// Removes any offset, trims the silent tail, fades both ends and scales the loudest sample to peak.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Finish(float[] s, float peak = PEAK, float fadeIn = 0.002f, float fadeOut = 0.015f)
     {
         DcBlock(s);
-        float max = 0;
-        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
+        float max = Max(s);
         if (!(max > 1e-9f)) return s;
-        float k = peak / max;
+        // Below about -70 dB of the peak the tail is gone.
+        float quiet = 3e-4f * max;
         int last = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            s[i] *= k;
-            if (MathF.Abs(s[i]) > 3e-4f) last = i;
-        }
+        for (int i = 0; i < s.Length; i++) if (MathF.Abs(s[i]) > quiet) last = i;
         int len = Math.Min(s.Length, last + 1 + S(fadeOut));
         if (len < s.Length) Array.Resize(ref s, len);
         int fi = Math.Min(S(fadeIn), len / 4), fo = Math.Min(S(fadeOut), len / 2);
@@ -423,7 +428,20 @@ public static partial class Synth
         for (int i = 0; i < fo; i++) s[len - 1 - i] *= Fade((float)i / fo);
         s[0] = 0;
         s[len - 1] = 0;
+        Scale(s, peak / Max(s));
         return s;
+    }
+
+    static float Max(float[] s)
+    {
+        float max = 0;
+        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
+        return max;
+    }
+
+    static void Scale(float[] s, float k)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] *= k;
     }
 
     // Raised cosine from 0 to 1.
@@ -433,11 +451,78 @@ public static partial class Synth
     static void DcBlock(float[] s)
     {
         // A 12 Hz high-pass run forward then backward: no offset and no phase smear.
-        float a = MathF.Exp(-TAU * 12f / RATE);
+        float a = MathF.Exp(-TAU * 12f / SR);
         float x1 = 0, y1 = 0;
         for (int i = 0; i < s.Length; i++) { float y = s[i] - x1 + a * y1; x1 = s[i]; y1 = y; s[i] = y; }
         x1 = y1 = 0;
         for (int i = s.Length - 1; i >= 0; i--) { float y = s[i] - x1 + a * y1; x1 = s[i]; y1 = y; s[i] = y; }
+    }
+
+    // Half-band interpolation taps (windowed sinc): flat to 10 kHz, images above 12 kHz at about -70 dB.
+    static readonly float[] HALF = HalfBand(12);
+
+    static float[] HalfBand(int n)
+    {
+        var c = new float[n];
+        float sum = 0;
+        for (int k = 0; k < n; k++)
+        {
+            float x = k + 0.5f;
+            float w = 0.42f + 0.5f * MathF.Cos(MathF.PI * x / n) + 0.08f * MathF.Cos(2 * MathF.PI * x / n);
+            c[k] = MathF.Sin(MathF.PI * x) / (MathF.PI * x) * w;
+            sum += 2 * c[k];
+        }
+        for (int k = 0; k < n; k++) c[k] /= sum;
+        return c;
+    }
+
+    /// Twice the samples: the even ones are the originals, the odd ones filtered in between. A loop wraps
+    /// around its ends so the join stays as clean as it was; a one-shot has silence outside.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] Double(float[] x, bool wrap)
+    {
+        int n = x.Length, taps = HALF.Length;
+        var odd = new float[n];
+        // The middle, where every tap is inside: one tap at a time over the whole run, a vector wide.
+        int lo = taps - 1, len = n - 2 * taps + 1;
+        if (len > 0)
+        {
+            var o = odd.AsSpan(lo, len);
+            int w = Vector<float>.Count;
+            for (int k = 0; k < taps; k++)
+            {
+                var a = x.AsSpan(lo - k, len);
+                var b = x.AsSpan(lo + 1 + k, len);
+                var c = new Vector<float>(HALF[k]);
+                int j = 0;
+                for (; j <= len - w; j += w)
+                    (new Vector<float>(o.Slice(j)) + c * (new Vector<float>(a.Slice(j)) + new Vector<float>(b.Slice(j)))).CopyTo(o.Slice(j));
+                for (; j < len; j++) o[j] += HALF[k] * (a[j] + b[j]);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (len > 0 && i >= lo && i < lo + len) { i = lo + len - 1; continue; }
+            float acc = 0;
+            for (int k = 0; k < taps; k++) acc += HALF[k] * (At(x, i - k, wrap) + At(x, i + 1 + k, wrap));
+            odd[i] = acc;
+        }
+        var y = new float[2 * n];
+        for (int i = 0; i < n; i++)
+        {
+            y[2 * i] = x[i];
+            y[2 * i + 1] = odd[i];
+        }
+        if (!wrap) y[^1] = 0;
+        return y;
+    }
+
+    static float At(float[] x, int i, bool wrap)
+    {
+        if (i >= 0 && i < x.Length) return x[i];
+        if (!wrap) return 0;
+        i %= x.Length;
+        return x[i < 0 ? i + x.Length : i];
     }
 
     /// Turns raw (which must run at least len + xfade seconds) into a loop of about len seconds: the end of the
@@ -468,13 +553,8 @@ public static partial class Synth
             float wo = power ? MathF.Cos(0.5f * MathF.PI * w) : 1 - w;
             s[i] = raw[i] * wi + raw[best + i] * wo;
         }
-        float max = 0;
-        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
-        if (max > 1e-9f)
-        {
-            float k = PEAK / max;
-            for (int i = 0; i < s.Length; i++) s[i] *= k;
-        }
+        float max = Max(s);
+        if (max > 1e-9f) Scale(s, PEAK / max);
         return s;
     }
 
@@ -483,8 +563,7 @@ public static partial class Synth
     static void Drive(float[] s, float k)
     {
         float norm = 1 / MathF.Tanh(k);
-        float max = 0;
-        for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
+        float max = Max(s);
         if (!(max > 1e-9f)) return;
         for (int i = 0; i < s.Length; i++) s[i] = MathF.Tanh(k * s[i] / max) * norm;
     }

@@ -11,7 +11,7 @@ public static partial class Synth
     {
         var f = new Svf();
         f.Set(fc, q);
-        float norm = lowPass ? MathF.Sqrt(1.35f * RATE / fc) : f.norm;
+        float norm = lowPass ? MathF.Sqrt(1.35f * SR / fc) : f.norm;
         float p1 = r.R(0, TAU), p2 = r.R(0, TAU);
         float m = 0;
         for (int i = 0; i < b.Length; i++)

@@ -15,7 +15,7 @@ public sealed class Avatar : Behaviour
     public Node model;
     public Node headB, hips, rArm, rFore, rHand, lArm, lFore, lHand;
     public Animator anim;
-    // hair: the strand simulation (AvatarHair) joins the model here once it exists.
+    public AvatarHair hair;
     public readonly List<BlendMesh> skins = new();
     public Vector3 hipsRest;
     public string cur = "";
@@ -74,6 +74,8 @@ public sealed class Avatar : Behaviour
             var c = Clip(n);
             if (c != null) anim[c].clip.HoldLast = true;
         }
+
+        hair = AvatarHair.Setup(model);
 
         headB = Find("Head");
         hips = Find("Hips");
@@ -222,7 +224,7 @@ public sealed class Avatar : Behaviour
             model.LocalPosition = pivot - Vector3.Transform(pivot, q);
         }
 
-        // The hair preset follows the dive once the hair simulation is attached.
+        if (hair != null) hair.preset = g?.player != null && g.player.st == Player.St.Dive ? "underwater" : "air";
 
         blinkT -= dt;
         if (blinkT < 0) blinkT = 2.2f + 2 * Noise.Perlin((g != null ? g.wt : Time.time) * 0.7f, 3);

@@ -93,10 +93,15 @@ public sealed partial class AutoTest
         yield return Wait(1.0f);
         Bot(new Vector2(0, 1));
         yield return Until(Player.St.Ground, 20);
-        // On up the beach until the feet are dry.
+        // On up the beach until the feet are dry, then stand still.
         t0 = Time.unscaledTime;
-        while (pl.st == Player.St.Ground && P.Y < 0.2f && Time.unscaledTime - t0 < 6) yield return null;
+        while (pl.st == Player.St.Ground || pl.st == Player.St.Air)
+        {
+            if (P.Y > 0.2f || Time.unscaledTime - t0 > 6) break;
+            yield return null;
+        }
         Stop();
+        yield return Wait(0.5f);
         var b = P;
         Check("swims to the beach and walks out", pl.st == Player.St.Ground,
             pl.st + " at y " + M(b.Y) + ", ground " + M(Geo.H(b.X, b.Z)) + ", " + M(FlatDist(shallows, b)) + " m from the start");

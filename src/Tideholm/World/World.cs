@@ -145,8 +145,8 @@ public sealed partial class World : Behaviour
         AnimateFish();
     }
 
-    // Prop models that failed to load, joined with ","; nothing is loaded by name yet.
-    static string PropsMissing() => "";
+    // Prop models that had to be built in code, joined with ",".
+    static string PropsMissing() => string.Join(",", Props.Missing);
 
     public void BuildVolcano()
     {

@@ -37,7 +37,7 @@ public sealed partial class World
         if (nThreats < THREATS_MAX && Mathx.Finite(p)) threats[nThreats++] = p;
     }
 
-    /// The player's chest, speed (m/s) and whether it is diving, reported once a frame by the player.
+    /// The player's chest, speed (m/s) and whether it is diving; the world's frame call reports the game's player.
     public void SeePlayer(Vector3 chest, float speed, bool diving)
     {
         if (!Mathx.Finite(chest)) return;
@@ -213,6 +213,8 @@ public sealed partial class World
         if (game == null) return;
         var cam = Node?.Scene?.MainCamera?.Node;
         if (cam == null) return;
+        var pl = game.player;
+        if (pl != null && pl.Node != null) SeePlayer(pl.Chest, pl.vel.Length(), pl.st == Player.St.Dive);
         StepFish(Time.deltaTime, game.wt, game.under > 0, cam.Position);
     }
 }

@@ -84,6 +84,7 @@ public sealed partial class World
 
     public void Scatter()
     {
+        int landmarks = propRoot.Children.Count;
         Place(new[] { "palm_a", "palm_b", "palm_c" }, 240, 30, 200, O, RULES[0], 0.85f, 1.2f, 0, L_MID, 0.05f, 2.5f, true, palms);
         Place(new[] { "rock_c", "rock_d", "rock_e" }, 70, 20, 230, O, RULES[1], 0.7f, 1.3f, 1, 0, 0.3f, 4, true);
         Place(new[] { "cliff" }, 14, 150, 230, O, RULES[2], 0.8f, 1.3f, 1, 0, 0.25f, 10, true, cliffs);
@@ -100,7 +101,7 @@ public sealed partial class World
         Place(new[] { "clam" }, 16, 170, 330, O, RULES[12], 1, 1.3f, 1, L_SMALL, 0.05f, 2, true, clams);
 
         SpotSearches();
-        BatchStill();
+        BatchStill(landmarks);
     }
 
     internal void CoralGardens()
@@ -203,8 +204,10 @@ public sealed partial class World
     }
 }
 
-// Props that never move or hide are merged per material into big meshes, one set per grid cell, so hundreds of
-// rocks, corals and ruins cost a few draw calls and whole cells drop out beyond their layer's drawing distance.
+// The hand-built landmarks are many one-off meshes sharing a few materials: each is merged per material into big
+// meshes, one set per grid cell, so the dock, the temple's ruins and the wreck cost a few draw calls and whole cells
+// drop out beyond their layer's drawing distance. The scatter is left as it is: its props repeat a few dozen meshes,
+// which the renderer already draws instanced (one call per mesh for every copy in view) and culls one by one.
 public sealed partial class World
 {
     /// Cell sizes in metres: small props are culled at 85 m, mid-size ones at 190 m, the rest never.
@@ -217,7 +220,8 @@ public sealed partial class World
 
     public static float CellSize(int layer) => layer == L_SMALL ? CELL_SMALL : layer == L_MID ? CELL_MID : CELL_BIG;
 
-    internal void BatchStill()
+    /// Merges the first `count` props under propRoot (the landmarks) cell by cell.
+    internal void BatchStill(int count)
     {
         // The harvest manager hides, shakes or moves what these lists hold: they stay objects of their own.
         var keep = new HashSet<Node>();
@@ -227,8 +231,10 @@ public sealed partial class World
         cellRoot = new Node("PropCells", root);
         var cells = new Dictionary<(int layer, int x, int z), Node>();
         var props = new List<Node>(propRoot.Children);
-        foreach (var p in props)
+        count = Math.Min(count, props.Count);
+        for (int i = 0; i < count; i++)
         {
+            var p = props[i];
             if (keep.Contains(p)) continue;
             float size = CellSize(p.Layer);
             var at = p.Position;

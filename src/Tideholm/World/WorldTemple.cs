@@ -53,7 +53,8 @@ public sealed partial class World
         for (int j = -1; j <= 1; j += 2)
         {
             var p = Sunk(templeFront + dir * 104 + side * (15 * j), 0.8f);
-            Make("statue_head", p, YawAlong(dir), 1.3f, 2);
+            // The heads look out of their -z side, like the temple's entrance: faces towards the island.
+            Make("statue_head", p, YawAlong(-dir), 1.3f, 2);
             KeepOut(p, 6);
         }
 

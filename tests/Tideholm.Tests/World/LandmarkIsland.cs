@@ -16,6 +16,8 @@ public sealed class LandmarkIsland
     public readonly World world;
     public readonly Camera cam;
     public readonly List<string> lines = new();
+    /// The generator's next draw once the build is done: it moves if any builder draws more or fewer numbers.
+    public readonly float nextDraw;
 
     static readonly Lazy<LandmarkIsland> shared = new(() => new LandmarkIsland());
 
@@ -40,6 +42,7 @@ public sealed class LandmarkIsland
         Log.Sink += sink;
         try { world.Build(g); }
         finally { Log.Sink -= sink; }
+        nextDraw = world.R();
     }
 
     /// Props directly under the prop root with this name, in build order.

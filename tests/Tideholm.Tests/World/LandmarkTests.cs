@@ -207,7 +207,18 @@ public sealed class LandmarkTests
             }
         Assert.Equal(2, isle.Props("arch").Count);
         Assert.All(isle.Props("arch"), a => Assert.Equal(1.25f, a.LocalScale.X));
-        Assert.Equal(2, isle.Props("statue_head").Count);
+        // The heads flank the far end of the avenue with their faces (their -z side) towards the island; the arches
+        // turn along the side direction.
+        var heads = isle.Props("statue_head");
+        Assert.Equal(2, heads.Count);
+        for (int j = 0; j < 2; j++)
+        {
+            var rel = heads[j].Position - W.templeFront;
+            Assert.Equal(104f, Vector3.Dot(rel, dir), 2);
+            Assert.Equal(j == 0 ? -15f : 15f, Vector3.Dot(rel, side), 2);
+            Assert.True(Vector3.Dot(-heads[j].Forward, dir) > 0.9999f);
+        }
+        Assert.All(isle.Props("arch"), a => Assert.True(MathF.Abs(Vector3.Dot(a.Forward, side)) > 0.9999f));
     }
 
     [Fact]

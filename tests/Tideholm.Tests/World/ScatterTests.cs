@@ -281,37 +281,139 @@ public sealed class ScatterTests
     }
 
     [Fact]
-    public void Still_props_are_merged_per_cell_and_listed_ones_stay_their_own()
+    public void Landmarks_are_merged_per_cell_and_listed_or_scattered_props_stay_their_own()
     {
         static List<MeshRenderer> Rs(Node n) { var l = new List<MeshRenderer>(); n.GetAllInChildren(l); return l; }
+        var landmarks = new HashSet<string> { "dock", "hut", "campfire", "torch_post", "signpost", "temple", "column", "column_broken",
+            "column_fallen", "arch", "statue_head", "wall_ruin_a", "wall_ruin_b", "shipwreck" };
+        var listed = new HashSet<Node>(W.palms.Concat(W.bushes).Concat(W.ferns).Concat(W.clams).Concat(W.crystalDeco).Concat(W.floatBarrels));
 
-        // The harvest manager hides, shakes or moves these: none of their parts may be drawn by a merged mesh.
-        foreach (var p in W.palms.Concat(W.bushes).Concat(W.ferns).Concat(W.clams).Concat(W.crystalDeco).Concat(W.floatBarrels))
+        foreach (var p in W.propRoot.Children)
         {
-            Assert.Same(W.propRoot, p.Parent);
-            Assert.All(Rs(p), r => Assert.False(r.batched, p.Name + "/" + r.Node.Name));
+            Assert.DoesNotMatch("^(cell|Batch)", p.Name);
+            var rs = Rs(p);
+            if (listed.Contains(p) || !landmarks.Contains(p.Name))
+                Assert.All(rs, r => Assert.False(r.batched, p.Name + "/" + r.Node.Name));
+            // A part whose material has no partner in its cell is left as it is; the big landmarks always merge.
+            else if (p.Name is "dock" or "hut" or "temple" or "shipwreck") Assert.Contains(rs, r => r.batched);
         }
 
         Assert.NotEmpty(W.batches);
-        Assert.All(W.batches, b =>
-        {
-            Assert.True(b.mesh.vertices.Length <= Mesh.MAX_VERTS);
-            Assert.StartsWith("cell ", b.Node.Parent.Name);
-            Assert.Same(W.cellRoot, b.Node.Parent.Parent);
-        });
-        // Every merged triangle comes from one original, and every original it replaced is marked.
-        int merged = W.batches.Sum(b => b.mesh.TriangleCount);
-        int marked = Rs(W.propRoot).Where(r => r.batched).Sum(r => r.mesh.TriangleCount);
-        Assert.Equal(marked, merged);
-        // The corals of the reef are merged; small and mid-size cells are culled with their layer.
-        Assert.Contains(W.batches, b => b.Node.Layer == World.L_SMALL);
-        Assert.Contains(W.batches, b => b.Node.Layer == World.L_MID);
         foreach (var b in W.batches)
         {
-            var n = b.Node.Parent.Name.Split(' ');
-            Assert.Equal(b.Node.Layer.ToString(), n[1]);
+            Assert.True(b.mesh.vertices.Length <= Mesh.MAX_VERTS);
+            Assert.Same(W.cellRoot, b.Node.Parent.Parent);
+            Assert.Equal(b.Node.Layer.ToString(), b.Node.Parent.Name.Split(' ')[1]);
         }
-        // The prop root still holds every prop, the merged ones included.
-        Assert.All(W.propRoot.Children, c => Assert.DoesNotMatch("^(cell|Batch)", c.Name));
+        // Every merged triangle comes from one original, and every original it replaced is marked.
+        Assert.Equal(Rs(W.propRoot).Where(r => r.batched).Sum(r => r.mesh.TriangleCount), W.batches.Sum(b => b.mesh.TriangleCount));
+        // The dock's planks and posts come down to a draw call or two per material.
+        Assert.True(W.batches.Count < Rs(W.propRoot).Count(r => r.batched) / 4);
+    }
+}
+
+/// The layout of the island is part of the game: the same seed must give the same places on every run, and a
+/// change to any builder's draws or rules shows here. When a change is meant, the failure message gives the new value.
+[Collection("global state")]
+public sealed class LayoutTests
+{
+    readonly LandmarkIsland isle = LandmarkIsland.Shared;
+
+    [Theory]
+    // list, number of values, hash of the values rounded to millimetres
+    [InlineData("gardens", 360, "cd3625626e885e20")]
+    [InlineData("crateSpots", 48, "bf552d61e7ea3478")]
+    [InlineData("wreckCrates", 21, "38fc8ea3f8a6a4bf")]
+    [InlineData("barrelSpots", 9, "30556d828df725f1")]
+    [InlineData("coconutSpots", 90, "af466ba5b75fd7ed")]
+    [InlineData("perchSpots", 12, "147978cea1030f71")]
+    [InlineData("logSpots", 102, "2ae9325769cc0643")]
+    [InlineData("scrapSpots", 66, "e1dfd583fb593c7e")]
+    [InlineData("crystalSpots", 54, "e0496b7974d404e6")]
+    [InlineData("chestSpots", 33, "8592d4563d3c121e")]
+    [InlineData("ventSpots", 24, "d2e50d26c1fdf748")]
+    [InlineData("sharkHomes", 36, "e8df41e0af6acecf")]
+    [InlineData("keepOut", 2424, "1ca1f9d928d66baf")]
+    [InlineData("points", 32, "508e37352102479f")]
+    [InlineData("palms", 960, "31c7322d95c0a562")]
+    [InlineData("bushes", 1200, "f99cdf57bdf94b82")]
+    [InlineData("ferns", 1280, "c089064629127b94")]
+    [InlineData("clams", 64, "ce1a46339178f53d")]
+    [InlineData("cliffs", 56, "6615f3d8fd246f86")]
+    [InlineData("crystalDeco", 88, "6c1b081064432255")]
+    [InlineData("floatBarrels", 16, "a54f18f20ecad466")]
+    [InlineData("schools", 120, "acd7c56c77bb83d2")]
+    public void The_island_layout_is_the_golden_one(string list, int count, string hash)
+    {
+        var v = IslandLayout.Lists(isle.world).Single(l => l.name == list).values;
+        string got = IslandLayout.Hash(v);
+        Assert.True(count == v.Count && hash == got, $"{list}: {v.Count} values, hash {got}");
+    }
+
+    [Fact]
+    public void The_builders_draw_the_golden_number_of_times()
+    {
+        Assert.Equal(0.60056233f, isle.nextDraw);
+    }
+
+    [Fact]
+    public void Building_again_gives_the_same_lists_in_the_same_order()
+    {
+        var again = new LandmarkIsland();
+        var a = IslandLayout.Lists(isle.world).ToList();
+        var b = IslandLayout.Lists(again.world).ToList();
+        Assert.Equal(a.Count, b.Count);
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.Equal(a[i].name, b[i].name);
+            Assert.Equal(a[i].values, b[i].values);
+        }
+        Assert.Equal(isle.nextDraw, again.nextDraw);
+        Assert.Equal(isle.world.propRoot.Children.Select(c => c.Name), again.world.propRoot.Children.Select(c => c.Name));
+    }
+}
+
+/// Every list and point the island's builders leave for the managers, as numbers, in order.
+public static class IslandLayout
+{
+    public static IEnumerable<(string name, List<float> values)> Lists(World w)
+    {
+        static List<float> Pts(IEnumerable<Vector3> ps) => ps.SelectMany(p => new[] { p.X, p.Y, p.Z }).ToList();
+        static List<float> Objs(IEnumerable<Node> ns) => Pts(ns.Select(n => n.Position)).Concat(ns.Select(n => n.LocalScale.X)).ToList();
+        yield return ("gardens", Pts(w.gardens));
+        yield return ("crateSpots", Pts(w.crateSpots));
+        yield return ("wreckCrates", Pts(w.wreckCrates));
+        yield return ("barrelSpots", Pts(w.barrelSpots));
+        yield return ("coconutSpots", Pts(w.coconutSpots));
+        yield return ("perchSpots", Pts(w.perchSpots));
+        yield return ("logSpots", Pts(w.logSpots));
+        yield return ("scrapSpots", Pts(w.scrapSpots));
+        yield return ("crystalSpots", Pts(w.crystalSpots));
+        yield return ("chestSpots", Pts(w.chestSpots));
+        yield return ("ventSpots", Pts(w.ventSpots));
+        yield return ("sharkHomes", Pts(w.sharkHomes));
+        yield return ("keepOut", w.keepOut.SelectMany(d => new[] { d.X, d.Y, d.Z, d.W }).ToList());
+        yield return ("points", Pts(new[] { w.wreckPos, w.parrotPerch, w.dockLand, w.dockEnd, w.boatSpot, w.spawn, w.benchSpot,
+            w.chestGoldSpot, w.templeFront, w.templePos }).Append(w.dockYaw).Append(w.templeYaw).ToList());
+        yield return ("palms", Objs(w.palms));
+        yield return ("bushes", Objs(w.bushes));
+        yield return ("ferns", Objs(w.ferns));
+        yield return ("clams", Objs(w.clams));
+        yield return ("cliffs", Objs(w.cliffs));
+        yield return ("crystalDeco", Objs(w.crystalDeco));
+        yield return ("floatBarrels", Objs(w.floatBarrels));
+        yield return ("schools", w.schools.SelectMany(s => new[] { s.c.X, s.c.Z, s.r, s.sp, s.ph, s.y }).ToList());
+    }
+
+    /// FNV-1a over the values rounded to millimetres, so a last-bit difference in a sine does not count.
+    public static string Hash(List<float> values)
+    {
+        ulong h = 14695981039346656037;
+        foreach (var v in values)
+        {
+            long q = (long)MathF.Round(v * 1000);
+            for (int i = 0; i < 8; i++) { h ^= (byte)(q >> (8 * i)); h *= 1099511628211; }
+        }
+        return h.ToString("x16");
     }
 }
