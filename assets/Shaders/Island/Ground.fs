@@ -44,13 +44,15 @@ float vnoise(vec2 p) {
 float sunShadow(float camDist) {
     if (_ShadowStr <= 0.0) return 1.0;
     if (vSh.x <= 0.0 || vSh.x >= 1.0 || vSh.y <= 0.0 || vSh.y >= 1.0 || vSh.z >= 1.0) return 1.0;
+    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
+    // Past the fade the nine taps would be mixed away.
+    if (fade >= 1.0) return 1.0;
     float lit = 0.0;
     float z = vSh.z - 0.0008;
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
             lit += z > texture(_ShadowMap, vSh.xy + vec2(x, y) * _ShadowTexel.x).r ? 0.0 : 1.0;
     lit /= 9.0;
-    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 
@@ -70,11 +72,13 @@ void main() {
     vec4 base = colDiffuse * vCol;
     float near = clamp(1.0 - camDist / 70.0, 0.0, 1.0);
 
-    // Surface detail fades with distance so far slopes stay calm.
-    float grain = vnoise(vW.xz * 3.1) * 0.6 + vnoise(vW.xz * 11.0) * 0.4;
-    float tuft = vnoise(vW.xz * 0.9) * 0.5 + vnoise(vW.xz * 4.3) * 0.5;
-    float sand = base.a;
-    base.rgb *= mix(1.0 + (tuft - 0.5) * 0.16 * near, 1.0 + (grain - 0.5) * 0.10 * near, sand);
+    // Surface detail fades with distance so far slopes stay calm (and cost nothing once gone).
+    if (near > 0.0) {
+        float grain = vnoise(vW.xz * 3.1) * 0.6 + vnoise(vW.xz * 11.0) * 0.4;
+        float tuft = vnoise(vW.xz * 0.9) * 0.5 + vnoise(vW.xz * 4.3) * 0.5;
+        float sand = base.a;
+        base.rgb *= mix(1.0 + (tuft - 0.5) * 0.16 * near, 1.0 + (grain - 0.5) * 0.10 * near, sand);
+    }
     base.rgb = lin(base.rgb);
 
     vec3 sunCol = lin(_SunCol);

@@ -37,13 +37,15 @@ vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
 float sunShadow(float camDist) {
     if (_ShadowStr <= 0.0) return 1.0;
     if (vSh.x <= 0.0 || vSh.x >= 1.0 || vSh.y <= 0.0 || vSh.y >= 1.0 || vSh.z >= 1.0) return 1.0;
+    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
+    // Past the fade the nine taps would be mixed away.
+    if (fade >= 1.0) return 1.0;
     float lit = 0.0;
     float z = vSh.z - 0.0008;
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
             lit += z > texture(_ShadowMap, vSh.xy + vec2(x, y) * _ShadowTexel.x).r ? 0.0 : 1.0;
     lit /= 9.0;
-    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 

@@ -12,6 +12,9 @@ public sealed class Camera : Component
     public bool depthTexture;
     /// Per-layer cull distances in metres; 0 means the far plane.
     public readonly float[] layerCull = new float[32];
+    /// Per-layer limits for casting sun shadows: 0 casts wherever the shadow map reaches, a negative value
+    /// never casts, a positive one casts only while that close (metres to the nearest point of the bounds).
+    public readonly float[] shadowLayerCull = new float[32];
 
     /// World -> view as seen on screen: x towards the node's right, y up, looking down -z (this view mirrors;
     /// the renderer draws the unmirrored one and flips the image).

@@ -77,6 +77,19 @@ public static class Culling
         return f.Intersects(wmin, wmax);
     }
 
+    /// The distance limit for drawing a renderer: its layer's cull distance (0 = none), cut down to the fog's
+    /// end when fog hides everything beyond it. 0 means no limit.
+    public static float DrawLimit(float layerCull, bool fog, float fogEnd)
+    {
+        if (!fog || !(fogEnd > 0)) return layerCull;
+        return layerCull > 0 ? MathF.Min(layerCull, fogEnd) : fogEnd;
+    }
+
+    /// Whether a caster whose bounds come as near as dist to the camera goes into the shadow map, by its
+    /// layer's shadow distance: 0 no limit, below 0 never, else only up to that many metres.
+    public static bool CastsShadow(float layerShadowCull, float dist) =>
+        layerShadowCull == 0 || (layerShadowCull > 0 && dist <= layerShadowCull);
+
     /// Local bounds under a transform, then Visible.
     public static bool Visible(in Frustum f, in Matrix4x4 world, Vector3 min, Vector3 max, Vector3 camPos, float layerCull)
     {

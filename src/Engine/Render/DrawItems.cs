@@ -50,10 +50,19 @@ internal sealed class OpaqueOrder : IComparer<DrawItem>
         if (c != 0) return c;
         c = a.mat.id.CompareTo(b.mat.id);
         if (c != 0) return c;
+        // Nearest first lets the depth test throw away hidden pixels before they are shaded; a material
+        // drawn one by one (terrain) can take that order across meshes, an instanced one only inside a run.
+        if (!a.mat.Instancing)
+        {
+            c = a.dist.CompareTo(b.dist);
+            if (c != 0) return c;
+        }
         c = a.mesh.id.CompareTo(b.mesh.id);
         if (c != 0) return c;
         c = a.recv.CompareTo(b.recv);
-        return c != 0 ? c : a.mirror.CompareTo(b.mirror);
+        if (c != 0) return c;
+        c = a.mirror.CompareTo(b.mirror);
+        return c != 0 ? c : a.dist.CompareTo(b.dist);
     }
 
     public static bool SameRun(in DrawItem a, in DrawItem b) =>

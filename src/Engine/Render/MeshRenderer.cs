@@ -7,9 +7,30 @@ public sealed class MeshRenderer : Renderer
     public Material material;
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// Coarser stand-ins for mesh, coarsest last: lods[i] is drawn once the nearest point of the renderer's
+    /// bounds is more than lodDistances[i] metres from the camera (distances rising). Either null: mesh only.
+    /// Each stand-in should cover the same ground as mesh, since the bounds tested are mesh's.
+    public Mesh[] lods;
+    public float[] lodDistances;
     /// Set by the graphics layer when it merged this renderer into a static batch.
     internal bool batched;
 
     public MeshRenderer() { }
     public MeshRenderer(Mesh m, Material mat) { mesh = m; material = mat; }
+
+    /// The mesh to draw when the nearest point of the bounds is dist metres away.
+    public Mesh MeshAt(float dist)
+    {
+        var l = lods;
+        var d = lodDistances;
+        if (l == null || d == null) return mesh;
+        Mesh pick = mesh;
+        int n = Math.Min(l.Length, d.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (!(dist > d[i])) break;
+            if (l[i] != null && l[i].vertices.Length > 0) pick = l[i];
+        }
+        return pick;
+    }
 }

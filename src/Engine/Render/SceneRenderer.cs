@@ -250,6 +250,9 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         opaqueCustom.Clear();
         var rs = scene.Renderers;
         var lc = cam.layerCull;
+        var sc = cam.shadowLayerCull;
+        bool fog = RenderSettings.fog;
+        float fogEnd = fu.fogEnd;
         for (int i = 0; i < rs.Count; i++)
         {
             if (rs[i] is not MeshRenderer mr || !mr.Enabled || mr.batched) continue;
@@ -261,21 +264,26 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             if (mesh.boundsMin == mesh.boundsMax && mesh.vertices.Length > 1) mesh.RecalculateBounds();
             var world = n.WorldMatrix;
             Culling.WorldBounds(world, mesh.boundsMin, mesh.boundsMax, out var wmin, out var wmax);
-            float cull = lc[n.Layer & 31];
+            if (!(wmin.X <= wmax.X) || !Mathx.Finite(wmin) || !Mathx.Finite(wmax)) continue;
+            int layer = n.Layer & 31;
+            float near = Culling.DistanceToBox(camPos, wmin, wmax);
             bool tr = mat.Transparent || mat.Additive;
-            if (shadowsOn && mr.castShadows && !tr && Culling.Visible(lightFrustum, wmin, wmax, camPos, cull))
+            var drawn = mr.MeshAt(near);
+            if (shadowsOn && mr.castShadows && !tr && Culling.CastsShadow(sc[layer], near)
+                && Culling.Visible(lightFrustum, wmin, wmax, camPos, lc[layer]) && ShadowFit.Covers(fit, wmin, wmax))
             {
                 if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
-                casters[nCasters++] = new Caster { mesh = mesh, world = world, twoSided = mat.DoubleSided };
+                casters[nCasters++] = new Caster { mesh = drawn, world = world, twoSided = mat.DoubleSided };
             }
-            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, cull)) continue;
+            // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
+            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, Culling.DrawLimit(lc[layer], fog && !tr, fogEnd))) continue;
             var mg = MatGpuOf(mat);
             if (mg.plain == null) continue;
             ref var it = ref tr ? ref Push(ref transp, ref nTransp) : ref Push(ref opaque, ref nOpaque);
-            it.mesh = mesh; it.mat = mat; it.mg = mg; it.world = world; it.custom = null;
+            it.mesh = drawn; it.mat = mat; it.mg = mg; it.world = world; it.custom = null;
             it.recv = mr.receiveShadows;
             it.mirror = world.GetDeterminant() < 0;
-            it.dist = tr ? Vector3.Distance(camPos, (wmin + wmax) * 0.5f) : 0;
+            it.dist = tr ? Vector3.Distance(camPos, (wmin + wmax) * 0.5f) : near;
             it.queue = mat.Queue;
         }
         var cds = scene.CustomDraws;

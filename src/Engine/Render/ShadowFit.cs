@@ -57,6 +57,20 @@ public static class ShadowFit
         return w;
     }
 
+    /// Whether a world box can throw shadow into the fitted sphere: its centre, seen along the light, lies
+    /// within the sphere's disc widened by the box's own half diagonal. Tighter than the map's square, whose
+    /// corners hold nothing the view needs.
+    public static bool Covers(in Result r, Vector3 wmin, Vector3 wmax)
+    {
+        var c = (wmin + wmax) * 0.5f - r.center;
+        float half = (wmax - wmin).Length() * 0.5f;
+        // The light's direction is the view's forward axis: row 3 of the (row-vector) view matrix' rotation.
+        var f = new Vector3(r.view.M13, r.view.M23, r.view.M33);
+        var side = c - f * Vector3.Dot(c, f);
+        float reach = r.radius + half;
+        return side.LengthSquared() <= reach * reach;
+    }
+
     /// lightDir is the direction the light travels.
     public static Result Fit(Vector3 camPos, Vector3 camFwd, float fovYDeg, float aspect, float dist, Vector3 lightDir, int res)
     {

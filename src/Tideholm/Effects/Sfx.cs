@@ -117,7 +117,7 @@ public sealed class Sfx : Behaviour
         v.clip = c;
         bool uw = g.under > 0;
         float f = float.IsFinite(vol) ? vol : 0;
-        v.volume = Math.Clamp(k * Vol(n) * f * (uw ? 0.7f : 1), 0, 1);
+        v.volume = Math.Clamp(k * k * Vol(n) * f * (uw ? 0.7f : 1), 0, 1);
         v.pitch = (0.94f + 0.12f * (float)rnd.NextDouble()) * (uw ? 0.85f : 1);
         v.pan = Math.Clamp(Vector3.Dot(rel, cn.Right) / MathF.Max(d, 4) * 1.4f, -0.8f, 0.8f);
         v.Play();

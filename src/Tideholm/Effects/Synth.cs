@@ -1,7 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tideholm.Engine;
 
 namespace Tideholm;
@@ -12,12 +12,13 @@ namespace Tideholm;
 /// peak at about -3 dBFS and fade in and out; beds and the engine loop wrap without a seam.
 public static partial class Synth
 {
-    /// The rate of every clip: the device's own rate on most machines, so nothing is resampled on the way out.
+    /// The rate of every clip: a common device rate, so most mixers take the clips as they are.
     public const int RATE = 44100;
     /// -3 dBFS.
     public const float PEAK = 0.708f;
     // Sounds are made at half the clip rate (nothing here needs more than 10 kHz) and then doubled with a clean
-    // interpolation filter, at a third of the cost of making them at the full rate.
+    // interpolation filter: about half the cost of making them at the full rate, and no mirror images above
+    // 11 kHz, which a device's own resampler would leave.
     const int SR = RATE / 2;
     const float DT = 1f / SR;
     const float TAU = MathF.PI * 2;
@@ -85,7 +86,7 @@ public static partial class Synth
     }
 
     /// Xorshift: small, fast and the same everywhere.
-    public sealed class Rng
+    sealed class Rng
     {
         uint s;
         public Rng(uint seed) { s = seed == 0 ? 0x9E3779B9u : seed; for (int i = 0; i < 4; i++) U(); }
@@ -132,7 +133,6 @@ public static partial class Synth
         /// Band-pass with unit gain at the centre.
         public float Bp(float x) { Run(x, out _, out float b); return k * b; }
         public float Lp(float x) { Run(x, out float l, out _); return l; }
-        public float Hp(float x) { Run(x, out float l, out float b); return x - k * b - l; }
     }
 
     struct OnePole
@@ -140,7 +140,6 @@ public static partial class Synth
         float a, z;
         public void Set(float fc) => a = 1 - MathF.Exp(-TAU * fc / SR);
         public float Lp(float x) => z += a * (x - z);
-        public float Hp(float x) => x - (z += a * (x - z));
     }
 
     // ---- envelopes ----
@@ -458,7 +457,8 @@ public static partial class Synth
         for (int i = s.Length - 1; i >= 0; i--) { float y = s[i] - x1 + a * y1; x1 = s[i]; y1 = y; s[i] = y; }
     }
 
-    // Half-band interpolation taps (windowed sinc): flat to 10 kHz, images above 12 kHz at about -70 dB.
+    // Half-band interpolation taps (Blackman-windowed sinc): flat to 9 kHz (-1 dB at 10), mirror images down by
+    // 45 dB above 13 kHz and by 78 dB above 14 kHz.
     static readonly float[] HALF = HalfBand(12);
 
     static float[] HalfBand(int n)

@@ -59,8 +59,8 @@ public static partial class Synth
         for (int i = 0; i < 6; i++)
         {
             float t = 0.01f + 0.3f * i / 6 + r.R(0, 0.03f);
-            float f = r.R(1500, 3500);
-            Band(b, r, t, 0.06f, f, f * 0.8f, 1.5f, r.R(0.4f, 0.8f), Env.Perc(0.001f, r.R(0.008f, 0.025f)));
+            float f = r.R(1500, 3500), tau = r.R(0.006f, 0.018f);
+            Band(b, r, t, 6 * tau, f, f * 0.8f, 1.5f, r.R(0.4f, 0.8f), Env.Perc(0.001f, tau));
             Mode(b, t, r.R(250, 600), 0.3f, 0.02f);
         }
         Clatter(b, r, 0.3f, 0.75f, 6, 0.35f);
@@ -76,7 +76,7 @@ public static partial class Synth
         {
             float t = 0.02f + 0.06f * i + r.R(0, 0.02f);
             float f = r.R(1200, 2800);
-            Band(b, r, t, 0.06f, f, f * 0.8f, 1.5f, 0.5f, Env.Perc(0.001f, 0.02f));
+            Band(b, r, t, 0.1f, f, f * 0.8f, 1.5f, 0.5f, Env.Perc(0.001f, 0.016f));
         }
         // The iron hoop rings a little as it comes off.
         Bell(b, 0.01f, 900, 0.15f, 0.25f, [1, 2.56f, 4.1f]);
@@ -288,7 +288,8 @@ public static partial class Synth
             if ((i & 7) == 0) f.Set(4000 * MathF.Pow(1500f / 4000, i / (float)buzz.Length), 2);
             b[i] += 0.8f * f.Bp(buzz[i]);
         }
-        Tone(b, 0, 0.15f, 2500, 1200, 0.3f, Env.Perc(0.002f, 0.05f), SAW);
+        // The zing: three partials falling together (a saw this high would fold back as hash).
+        for (int k = 1; k <= 3; k++) Tone(b, 0, 0.15f, 2500 * k, 1200 * k, 0.3f / k, Env.Perc(0.002f, 0.05f / k));
         Grains(b, r, 0, 0.12f, 20, 3000, 7000, 0.001f, 0.3f, 0.06f);
         return Finish(b);
     }

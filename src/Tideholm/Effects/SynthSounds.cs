@@ -347,10 +347,12 @@ public static partial class Synth
     static float[] Pickup()
     {
         var b = New(0.38f);
-        Tone(b, 0, 0.08f, 987.8f, 987.8f, 0.5f, Env.Perc(0.002f, 0.05f), SQUARE);
-        Tone(b, 0, 0.08f, 987.8f, 987.8f, 0.5f, Env.Perc(0.002f, 0.05f));
-        Tone(b, 0.07f, 0.3f, 1318.5f, 1318.5f, 0.45f, Env.Perc(0.002f, 0.09f), SQUARE);
-        Tone(b, 0.07f, 0.3f, 1318.5f, 1318.5f, 0.5f, Env.Perc(0.002f, 0.09f));
+        // A hollow square-ish tone from its first odd partials: bright, and nothing folds back.
+        for (int k = 1; k <= 7; k += 2)
+        {
+            Tone(b, 0, 0.08f, 987.8f * k, 987.8f * k, 0.8f / k, Env.Perc(0.002f, 0.05f / (1 + 0.2f * k)));
+            Tone(b, 0.07f, 0.3f, 1318.5f * k, 1318.5f * k, 0.8f / k, Env.Perc(0.002f, 0.09f / (1 + 0.2f * k)));
+        }
         return Finish(b);
     }
 

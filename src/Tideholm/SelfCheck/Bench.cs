@@ -31,10 +31,10 @@ public sealed class Bench : Behaviour
         var beach = Geo.Ground(Geo.Coast(0) - 6, 0);
         views.Add(V("beach", beach + new Vector3(0, 1.7f, -10), beach + new Vector3(-10, 1, 25)));
         var jungle = Geo.Ground(60, -40);
-        views.Add(V("jungle", jungle + new Vector3(0, 1.8f, 0), new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Y)));
-        var rim = new Vector3(Geo.VOLCANO.X + Geo.RIM_R + 1, 0, Geo.VOLCANO.Y);
+        views.Add(V("jungle", jungle + new Vector3(0, 1.8f, 0), new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z)));
+        var rim = new Vector3(Geo.VOLCANO.X + Geo.RIM_R + 1, 0, Geo.VOLCANO.Z);
         rim.Y = Geo.H(rim.X, rim.Z) + 2;
-        views.Add(V("crater rim", rim, new Vector3(Geo.VOLCANO.X, Geo.CraterFloorY, Geo.VOLCANO.Y)));
+        views.Add(V("crater rim", rim, new Vector3(Geo.VOLCANO.X, Geo.CraterFloorY, Geo.VOLCANO.Z)));
         views.Add(V("from the sea", new Vector3(30, 14, -430), new Vector3(10, 30, 0)));
         float r = Geo.Coast(-MathF.PI / 2) * 1.2f;
         var uw = new Vector3(0, 0, -r);

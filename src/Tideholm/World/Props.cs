@@ -76,7 +76,17 @@ public static partial class Props
                 if (collide > 0 && r.mesh != null) r.Node.Add(new MeshCollider(r.mesh) { convex = collide == 1 });
             }
         }
-        else o = Stand(name, parent, collide);
+        else
+        {
+            o = Stand(name, parent, collide);
+            // Small code-built props cast no shadow either: hundreds of them would fill the shadow pass for little.
+            if (Size(name) * scale <= 1.6f)
+            {
+                var rs = new List<MeshRenderer>();
+                o.GetAllInChildren(rs);
+                foreach (var r in rs) r.castShadows = false;
+            }
+        }
 
         o.Position = pos;
         o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathx.Deg);

@@ -12,6 +12,10 @@ public sealed partial class World
     const int NEAR_CELLS = 42;
     const float FAR_CELL = 14;
     const float SKIRT_DROP = 3;
+    // Coarser stand-ins for the near chunks (cells per side, and the distance beyond which each is drawn):
+    // past the fog's start a 2.5 m grid spends most of its triangles on detail the eye cannot resolve.
+    static readonly int[] LOD_CELLS = { 21, 14, 7 };
+    static readonly float[] LOD_FROM = { 100, 190, 300 };
 
     /// Terrain chunks this close (metres, horizontally) to the camera or a focus object get their collider.
     public const float COLLIDER_R = 120;
@@ -82,9 +86,10 @@ public sealed partial class World
         var pieces = new List<ChunkPlan>(plans.Count);
         foreach (var s in plans) Split(s, pieces);
         var meshes = new Mesh[pieces.Count];
+        var lods = new Mesh[pieces.Count][];
         // Sampling and meshing are pure (Geo and the palette only), so chunks build side by side.
-        Parallel.For(0, pieces.Count, i => meshes[i] = ChunkMesh(pieces[i]));
-        for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat);
+        Parallel.For(0, pieces.Count, i => { meshes[i] = ChunkMesh(pieces[i], SKIRT_DROP); lods[i] = LodMeshes(pieces[i]); });
+        for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat, lods[i]);
     }
 
     static void FarPlan(List<ChunkPlan> into, string name, float x0, float z0, float x1, float z1)
@@ -108,7 +113,7 @@ public sealed partial class World
         Node first = null;
         foreach (var p in pieces)
         {
-            var n = AddChunk(p, ChunkMesh(p), mat);
+            var n = AddChunk(p, ChunkMesh(p, SKIRT_DROP), mat, LodMeshes(p));
             first ??= n;
         }
         return first;
@@ -146,12 +151,16 @@ public sealed partial class World
         }
     }
 
-    Node AddChunk(ChunkPlan s, Mesh mesh, Material mat)
+    Node AddChunk(ChunkPlan s, Mesh mesh, Material mat, Mesh[] lods)
     {
         float step = MathF.Max(s.StepX, s.StepZ);
         var n = new Node(s.name, terrainRoot);
         // Only the near chunks are close enough for their shadows to be seen.
-        n.Add(new MeshRenderer(mesh, mat) { receiveShadows = true, castShadows = step < 5 });
+        n.Add(new MeshRenderer(mesh, mat)
+        {
+            receiveShadows = true, castShadows = step < 5,
+            lods = lods, lodDistances = lods != null ? LOD_FROM : null,
+        });
         bool near = step < 5;
         chunks.Add(new TerrainChunk
         {
@@ -161,9 +170,27 @@ public sealed partial class World
         return n;
     }
 
+    // The coarser grids of a fine chunk over the same span, each on every k-th vertex of the one before
+    // where the counts divide; null for chunks that are coarse already. Their skirts reach deeper, since a
+    // coarse edge can sit higher than the finer neighbour beside it.
+    static Mesh[] LodMeshes(ChunkPlan s)
+    {
+        if (MathF.Max(s.StepX, s.StepZ) >= 5 || s.nx < LOD_CELLS[0] || s.nz < LOD_CELLS[0]) return null;
+        var lods = new Mesh[LOD_CELLS.Length];
+        for (int l = 0; l < lods.Length; l++)
+        {
+            int nx = Math.Max(1, s.nx * LOD_CELLS[l] / NEAR_CELLS), nz = Math.Max(1, s.nz * LOD_CELLS[l] / NEAR_CELLS);
+            var p = new ChunkPlan(s.name, s.x0, s.z0, s.x1, s.z1, nx, nz, true);
+            float cell = MathF.Max(p.StepX, p.StepZ);
+            lods[l] = ChunkMesh(p, SKIRT_DROP + cell);
+            lods[l].Name = s.name + " lod" + (l + 1);
+        }
+        return lods;
+    }
+
     // Heights on a grid one cell wider on every side (for the normals), vertices row by row from z0,
     // two up-facing triangles per cell split along the flatter diagonal, then the skirts.
-    static Mesh ChunkMesh(ChunkPlan s)
+    static Mesh ChunkMesh(ChunkPlan s, float skirtDrop)
     {
         int nx = s.nx, nz = s.nz, gw = nx + 3;
         var hs = new float[(nz + 3) * gw];
@@ -218,10 +245,10 @@ public sealed partial class World
         if (s.skirt)
         {
             int next = grid;
-            Skirt(pos, nor, col, idx, ref next, ref t, 0, 1, vw);                 // first row
-            Skirt(pos, nor, col, idx, ref next, ref t, nz * vw, 1, vw);           // last row
-            Skirt(pos, nor, col, idx, ref next, ref t, 0, vw, nz + 1);            // first column
-            Skirt(pos, nor, col, idx, ref next, ref t, nx, vw, nz + 1);           // last column
+            Skirt(pos, nor, col, idx, ref next, ref t, 0, 1, vw, skirtDrop);                 // first row
+            Skirt(pos, nor, col, idx, ref next, ref t, nz * vw, 1, vw, skirtDrop);           // last row
+            Skirt(pos, nor, col, idx, ref next, ref t, 0, vw, nz + 1, skirtDrop);            // first column
+            Skirt(pos, nor, col, idx, ref next, ref t, nx, vw, nz + 1, skirtDrop);           // last column
         }
 
         var mesh = new Mesh { Name = s.name, vertices = pos, normals = nor, colors = col, indices = idx };
@@ -229,9 +256,9 @@ public sealed partial class World
         return mesh;
     }
 
-    // Copies count edge vertices (first, first + stride, ...) twice, in place and SKIRT_DROP lower, and joins
+    // Copies count edge vertices (first, first + stride, ...) twice, in place and drop lower, and joins
     // each segment with a quad of four triangles so it shows from both sides.
-    static void Skirt(Vector3[] pos, Vector3[] nor, Vector4[] col, int[] idx, ref int next, ref int t, int first, int stride, int count)
+    static void Skirt(Vector3[] pos, Vector3[] nor, Vector4[] col, int[] idx, ref int next, ref int t, int first, int stride, int count, float drop)
     {
         int top = next;
         for (int e = 0; e < count; e++)
@@ -239,7 +266,7 @@ public sealed partial class World
             int src = first + e * stride;
             int u = top + 2 * e, l = u + 1;
             pos[u] = pos[src];
-            pos[l] = pos[src] - new Vector3(0, SKIRT_DROP, 0);
+            pos[l] = pos[src] - new Vector3(0, drop, 0);
             nor[u] = nor[l] = nor[src];
             col[u] = col[l] = col[src];
         }

@@ -130,6 +130,30 @@ public sealed class PlayerWaterTests : IDisposable
     }
 
     [Fact]
+    public void A_swimmer_heading_for_a_beach_stands_up_and_walks_out_of_the_water()
+    {
+        var k = new PlayerKit(rig: true);
+        // The south shore east of the dock, as the island's height function gives it, 1.8 m deep to start.
+        var inland = Vector3.Normalize(new Vector3(-0.35f, 0, 1));
+        var start = new Vector3(22, 0, 0);
+        while (Geo.H(start.X, start.Z) > -1.8f) start -= inland * 0.5f;
+        var shore = Island.Patch(k.s, start + inland * 15, 22);
+        k.p.Teleport(start + new Vector3(0, 0.3f, 0), MathF.Atan2(inland.X, inland.Z) * Mathx.Rad);
+        k.p.st = St.Air;
+        k.Run(1);
+        Assert.Equal(St.Swim, k.p.st);
+        PlayerKit.Bot(new Vector2(0, 1));
+        var seen = new List<St>();
+        for (int i = 0; i < 8 * 60 && k.Pos.Y < 0.5f; i++)
+        {
+            k.Frame();
+            if (seen.Count == 0 || seen[^1] != k.p.st) seen.Add(k.p.st);
+        }
+        Assert.True(k.Pos.Y >= 0.5f, "still in the water at " + k.Pos + " over " + Geo.H(k.Pos.X, k.Pos.Z) + " from " + start + " after " + string.Join(",", seen));
+        Assert.Equal(new[] { St.Swim, St.Ground }, seen);
+    }
+
+    [Fact]
     public void The_fire_sword_goes_out_in_water_relights_after_1_2_s_and_says_so_once_per_20_s()
     {
         var k = new PlayerKit();
