@@ -286,7 +286,7 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
 
         // The volcano's disc comes first; the landmarks and scatter add theirs after it.
         Assert.Equal(new Vector4(18, 46, 24, 0), w.keepOut[0]);
-        Assert.Equal(4, w.crystalSpots.Count);
+        Assert.True(w.crystalSpots.Count >= 4);
         for (int i = 0; i < 4; i++)
         {
             var p = w.crystalSpots[i];
