@@ -28,7 +28,8 @@ public sealed class Sfx : Behaviour
     /// Behaviour randomness for the pitch spread (not the island's generator); tests may seed their own.
     public static Random rnd = Random.Shared;
 
-    // Each name once, in the order first asked for: a diagnostic for the self-check report.
+    // Each name once, in the order first asked for, so the record stays as small as the game's set of names:
+    // a diagnostic for the self-check report.
     static readonly List<string> playedList = new();
     static readonly HashSet<string> playedSet = new(StringComparer.Ordinal);
     /// Every distinct name requested so far, missing or not, in order.
@@ -77,6 +78,7 @@ public sealed class Sfx : Behaviour
     /// Whether a clip of that name exists (a missing one is reported once).
     public bool Has(string n) => Clip(n) != null;
 
+    /// The clip of that name, or null (a missing one is reported once).
     public AudioClip Clip(string n)
     {
         n ??= "";
@@ -104,7 +106,7 @@ public sealed class Sfx : Behaviour
     {
         var c = Clip(n);
         Record(n);
-        if (c == null || g == null || g.cam == null) return;
+        if (c == null || g == null || g.cam == null || pool.Count < VOICES) return;
         var cn = g.cam.Node;
         Vector3 rel = at - cn.Position;
         float d = rel.Length();
@@ -174,7 +176,7 @@ public sealed class Sfx : Behaviour
 
     public override void Update()
     {
-        if (g == null || g.cam == null) return;
+        if (g == null || g.cam == null || beds[0] == null) return;
         var p = g.cam.Node.Position;
         float u = g.under > 0 ? 1 : 0;
         float j = 0, l = 0;
@@ -186,7 +188,6 @@ public sealed class Sfx : Behaviour
         float dt = Time.unscaledDeltaTime;
         float lobby = g.mode == G.Mode.Lobby ? 0.8f : 1;
         // The beds array follows BEDS: ocean, under, jungle, lava.
-        if (beds[0] == null) return;
         Fade(beds[0], lobby * (1 - u) * (0.55f - 0.35f * j), dt);
         Fade(beds[1], 0.55f * u, dt);
         Fade(beds[2], 0.45f * j * (1 - l), dt);

@@ -8,14 +8,17 @@ namespace Tideholm;
 
 /// Every sound of the game made from code, for when no sound file is shipped: filtered noise for water, wind,
 /// wood and impacts, oscillators with envelopes for tones and calls. Each recipe has its own generator seeded
-/// from the sound's name, so a sound comes out the same on every run. Mono, RATE samples per second; one-shots
-/// peak at about -3 dBFS and fade in and out; beds and the engine loop wrap without a seam.
+/// from the sound's name, so a sound comes out the same on every run. Mono, RATE samples per second; clips peak
+/// at -3 dBFS (dense ones a little lower, so none is much louder to the ear); one-shots fade in and out; beds
+/// and the engine loop wrap without a seam.
 public static partial class Synth
 {
     /// The rate of every clip: a common device rate, so most mixers take the clips as they are.
     public const int RATE = 44100;
-    /// -3 dBFS.
+    /// -3 dBFS: the peak of every clip, unless its loudness is capped first.
     public const float PEAK = 0.708f;
+    /// -10 dBFS: the most strength (root mean square) any 50 ms of a clip may have.
+    public const float LOUD = 0.316f;
     // Sounds are made at half the clip rate (nothing here needs more than 10 kHz) and then doubled with a clean
     // interpolation filter: about half the cost of making them at the full rate, and no mirror images above
     // 11 kHz, which a device's own resampler would leave.
@@ -51,7 +54,12 @@ public static partial class Synth
         float[] s = Render(name, r);
         if (s == null) return null;
         s = Double(s, IsLoop(name));
-        Scale(s, PEAK / Max(s));
+        float k = PEAK / Max(s);
+        // A dense tone at -3 dBFS is far louder to the ear than a knock with the same peak: cap the loudest
+        // 50 ms instead, so a buzzer or a whistle sits with the rest.
+        float loud = Loudest(s) * k;
+        if (loud > LOUD) k *= LOUD / loud;
+        Scale(s, k);
         return AudioClip.FromSamples(name, s, RATE);
     }
 
@@ -429,6 +437,22 @@ public static partial class Synth
         s[len - 1] = 0;
         Scale(s, peak / Max(s));
         return s;
+    }
+
+    /// The strength (root mean square) of the loudest 50 ms.
+    static float Loudest(float[] s)
+    {
+        int w = Math.Min(s.Length, RATE / 20);
+        if (w == 0) return 0;
+        double acc = 0, best;
+        for (int i = 0; i < w; i++) acc += s[i] * s[i];
+        best = acc;
+        for (int i = w; i < s.Length; i++)
+        {
+            acc += s[i] * s[i] - s[i - w] * s[i - w];
+            if (acc > best) best = acc;
+        }
+        return (float)Math.Sqrt(Math.Max(best, 0) / w);
     }
 
     static float Max(float[] s)

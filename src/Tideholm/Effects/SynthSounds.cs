@@ -333,7 +333,7 @@ public static partial class Synth
     {
         var b = New(1f);
         var sizzle = New(1f);
-        Band(sizzle, r, 0, 0.95f, 5200, 3500, 0.5f, 1, Env.Perc(0.01f, 0.3f));
+        Band(sizzle, r, 0, 0.95f, 5200, 3500, 0.5f, 1, Env.Perc(0.01f, 0.19f));
         // The hiss breaks up like water boiling off a hot blade.
         var mod = new OnePole();
         mod.Set(40);

@@ -11,11 +11,11 @@ namespace Tideholm;
 public sealed partial class AvatarHair : Behaviour
 {
     public const string PROFILE = "DaruHairProfile";
-    public const float STEP = 1f / 120f;
     /// The longest frame simulated; a stall beyond it is dropped so the strands do not explode.
     public const float MAX_DT = 0.1f;
     /// A root moving this far in one frame was teleported: the strands snap to rest instead of whipping.
     public const float SNAP = 2.5f;
+    // Just under 1/STEP²: a stiffer spring would overshoot within one step.
     const float MAX_SPRING = 14399.998f;
     const float GOLDEN = 2.3999631f;
     // Where along each segment the collision pairs sample the strand.
@@ -23,6 +23,7 @@ public sealed partial class AvatarHair : Behaviour
 
     public string preset = "air";
     public float stiffness = 1, damping = 1, gravity = 1;
+    public const float STEP = 1f / 120f;
     public readonly List<Chain> chains = new();
     public readonly List<Col> cols = new();
     public Profile prof;
@@ -140,12 +141,11 @@ public sealed partial class AvatarHair : Behaviour
 
         Vector3 Map(V v) => headP + (left * (v.x - h.X) + up * (v.z - h.Z) - fwd * (v.y - h.Y)) * sc;
 
-        // Every family must exist before anything is built, so a broken profile leaves nothing half made.
+        // A capsule whose joint is not on this body is left out; the strands still move.
         var newCols = new List<Col>();
         foreach (var cp in p.colliders)
         {
-            if (cp.joint == null || !byShort.TryGetValue(cp.joint, out var j)) continue;
-            Matrix4x4.Invert(j.WorldMatrix, out var inv);
+            if (cp.joint == null || !byShort.TryGetValue(cp.joint, out var j) || !Matrix4x4.Invert(j.WorldMatrix, out var inv)) continue;
             var wa = Map(cp.a);
             var wb = Map(cp.b);
             newCols.Add(new Col
@@ -166,8 +166,8 @@ public sealed partial class AvatarHair : Behaviour
             foreach (var n in all)
                 if (n.Name != null && n.Name.StartsWith(pre, StringComparison.Ordinal) && !n.Name.EndsWith("_end", StringComparison.Ordinal))
                     bones.Add(n);
-            if (bones.Count == 0) { missing.Add(cp.name); continue; }
             bones.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+            if (bones.Count == 0 || !Matrix4x4.Invert(bones[^1].WorldMatrix, out var inv)) { missing.Add(cp.name); continue; }
             int nb = bones.Count;
             var c = new Chain
             {
@@ -177,7 +177,6 @@ public sealed partial class AvatarHair : Behaviour
                 ci = new int[nb][], cr = new float[nb][], cf = new float[nb][],
             };
             for (int k = 0; k < nb; k++) { c.lp[k] = c.b[k].LocalPosition; c.lr[k] = c.b[k].LocalRotation; }
-            Matrix4x4.Invert(c.b[nb - 1].WorldMatrix, out var inv);
             c.endL = Vector3.Transform(Map(cp.end), inv);
             newChains.Add(c);
         }

@@ -20,7 +20,7 @@ public sealed class SfxSynthTests
 
     [Theory]
     [MemberData(nameof(All))]
-    public void A_made_clip_is_clean_mono_and_peaks_near_minus_3_dB(string name)
+    public void A_made_clip_is_clean_mono_and_sensibly_loud(string name)
     {
         var c = made[name];
         Assert.Equal(name, c.Name);
@@ -36,7 +36,9 @@ public sealed class SfxSynthTests
             sum += x;
             sq += x * x;
         }
-        Assert.InRange(peak, 0.6f, 0.71f);
+        // -3 dBFS, or a little lower for a dense sound whose loudest 50 ms are held to -10 dBFS.
+        Assert.InRange(peak, 0.4f, 0.71f);
+        Assert.InRange(Loudest(s), 0.05f, Synth.LOUD * 1.001f);
         // Loud enough to carry, not a lone spike in silence.
         Assert.True(Math.Sqrt(sq / s.Length) > 0.02, name + " rms " + Math.Sqrt(sq / s.Length));
         // An offset would thump whenever the sound starts or is cut.
@@ -80,6 +82,20 @@ public sealed class SfxSynthTests
         int w = Synth.RATE / 10;
         float before = Rms(s, s.Length - w, w), after = Rms(s, 0, w);
         Assert.InRange(after / before, 0.5f, 2f);
+    }
+
+    // The strength of the loudest 50 ms.
+    static float Loudest(float[] s)
+    {
+        int w = Math.Min(s.Length, Synth.RATE / 20);
+        double sum = 0, best = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            sum += s[i] * s[i];
+            if (i >= w) sum -= s[i - w] * s[i - w];
+            best = Math.Max(best, sum);
+        }
+        return (float)Math.Sqrt(best / w);
     }
 
     static float Rms(float[] s, int from, int n)

@@ -72,8 +72,8 @@ public sealed class HairGeometryTests
     {
         var d = Vector3.Normalize(new Vector3(1, -1, 0));
         Assert.Equal(d, AvatarHair.Outside(d, Vector3.Zero, 1, new(0, 5, 0), new(0, 6, 0), 0.5f, d));
-        // An anchor on the capsule's axis has no way out to choose.
-        Assert.Equal(d, AvatarHair.Outside(d, new(0, 5.5f, 0), 0.2f, new(0, 5, 0), new(0, 6, 0), 0.5f, d));
+        // A strand leaving straight out from the capsule's axis has no way out to choose.
+        Assert.Equal(Vector3.UnitX, AvatarHair.Outside(Vector3.UnitX, new(0, 5.5f, 0), 0.2f, new(0, 5, 0), new(0, 6, 0), 0.5f, d));
         // A strand of no length has nothing to move.
         Assert.Equal(d, AvatarHair.Outside(d, new(0, 5.2f, 0.1f), 0, new(0, 5, 0), new(0, 6, 0), 0.5f, d));
     }

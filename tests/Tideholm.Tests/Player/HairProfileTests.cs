@@ -25,7 +25,7 @@ public sealed class HairProfileTests
         new object[] { "a strand without a tip", HairRig.Profile(preset: GoodPreset, chains: "[ { \"name\": \"S\", \"family\": \"lock\" } ]"), "no usable tip" },
         new object[] { "a negative drag", HairRig.Profile(preset: HairRig.Preset("air", 400, -3, -981, 0, 0.4f)), "bad values" },
         new object[] { "a negative radius", HairRig.Profile(preset: GoodPreset, colliders: "[ " + HairRig.Capsule("c", 0.2f, -0.05f) + " ]"), "bad ends or radius" },
-        new object[] { "a number too large for a float", HairRig.Profile(preset: HairRig.Preset("air", 400, 6, -981, 0, 0.4f).Replace("400", "1e60")), "" },
+        new object[] { "a number too large for a float", HairRig.Profile(preset: HairRig.Preset("air", 400, 6, -981, 0, 0.4f).Replace("400", "1e60")), "preset air has bad values" },
     };
 
     [Theory]

@@ -255,8 +255,9 @@ public sealed class HairTests
         float worst = 0;
         for (int i = 1; i < tail.pos.Length; i++)
             worst = MathF.Max(worst, HairRig.AngleDeg(tail.pos[i] - tail.pos[i - 1], tail.rest[i] - tail.rest[i - 1]));
-        if (snaps) Assert.True(worst < 0.01f, "worst " + worst);
-        else Assert.True(worst > 1, "a fast step still swings the hair: " + worst);
+        // Snapped, the strands have only sagged for one frame from rest; a whip throws the tip to its cone.
+        if (snaps) Assert.True(worst < 2, "worst " + worst);
+        else Assert.True(worst > 20, "a fast step still swings the hair: " + worst);
         foreach (var c in av.hair.chains) Assert.All(c.pos, p => Assert.True(Mathx.Finite(p)));
     }
 

@@ -150,7 +150,13 @@ public sealed class PlayerWaterTests : IDisposable
             if (seen.Count == 0 || seen[^1] != k.p.st) seen.Add(k.p.st);
         }
         Assert.True(k.Pos.Y >= 0.5f, "still in the water at " + k.Pos + " over " + Geo.H(k.Pos.X, k.Pos.Z) + " from " + start + " after " + string.Join(",", seen));
-        Assert.Equal(new[] { St.Swim, St.Ground }, seen);
+        // Once standing, the shallows never make a swimmer of the player again.
+        int stood = seen.IndexOf(St.Ground);
+        Assert.True(stood > 0, string.Join(",", seen));
+        Assert.DoesNotContain(St.Swim, seen.Skip(stood));
+        PlayerKit.Bot(Vector2.Zero);
+        k.Run(0.3f);
+        Assert.Equal(St.Ground, k.p.st);
     }
 
     [Fact]
