@@ -45,7 +45,8 @@ public static class Ctl
             move.Y = Held(Key.W, Key.Up) - Held(Key.S, Key.Down);
             if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
             bool locked = Input.PointerLocked;
-            if (inPlay && locked) look = Input.MouseDelta * 2.4f * s;
+            // Raw movement is a tenth of the pointer's pixels, up positive, as game engines' mouse axes read.
+            if (inPlay && locked) look = new Vector2(Input.MouseDelta.X, -Input.MouseDelta.Y) * (0.1f * 2.4f * s);
             jump = Input.GetKey(Key.Space);
             dive = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.C);
             sprint = Input.GetKey(Key.LeftShift);

@@ -16,6 +16,7 @@ public sealed partial class G : Behaviour
     public Mode mode = Mode.Lobby;
     public Camera cam;
     public Light sun;
+    public Sfx sfx;
     public Fx fx;
     public World world;
     public Player player;
@@ -93,6 +94,8 @@ public sealed partial class G : Behaviour
         Ctl.Create();
         Node.Scene.EarlyUpdate += Ctl.Update;
         double w0 = Time.RealSinceStartup;
+        sfx = Node.Add(new Sfx());
+        sfx.Build(this);
         fx = Node.Add(new Fx());
         fx.Build(this);
         world = Node.Add(new World());
@@ -151,6 +154,8 @@ public sealed partial class G : Behaviour
         wt += Time.deltaTime;
         Globals.SetFloat("_WTime", wt);
 
+        if (player != null) Globals.SetVector("_PPos", new Vector4(player.Node.Position + new Vector3(0, 0.6f, 0), 0));
+
         var camPos = cam.Node.Position;
         float d = SEA + WaveAt(camPos) - camPos.Y;
         under = d > 0 ? 1 : 0;
@@ -195,6 +200,7 @@ public sealed partial class G : Behaviour
             Input.LockPointer(false);
             Input.ShowPointer(true);
         }
+        sfx?.Paused(m == Mode.Pause || m == Mode.Bench);
     }
 
     public static bool Arg(string a)

@@ -497,13 +497,13 @@ public sealed partial class Player : Behaviour
     }
 
     // ---------------------------------------------------------------- other managers
-    // Each call into a manager that is not built yet goes through one of these; they do nothing until it exists.
+    // Each call into another manager goes through one of these; those not built yet do nothing until they exist.
 
     // Sound: the sound player's positioned and plain voices.
-    void Sound(string n, Vector3 at, float vol) { }
-    void Sound(string n) { }
+    void Sound(string n, Vector3 at, float vol) => g?.sfx?.Play(n, at, vol);
+    void Sound(string n) => g?.sfx?.Play(n);
     // Whether the sound player has a clip of that name.
-    static bool SoundHas(string n) => false;
+    static bool SoundHas(string n) => G.I?.sfx != null && G.I.sfx.Has(n);
 
     // HUD: toasts, the hurt flash, the fade to black and a refresh of what it shows.
     void Toast(string text, float secs, string icon) { }

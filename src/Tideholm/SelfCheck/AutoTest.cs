@@ -50,6 +50,7 @@ public sealed partial class AutoTest : Behaviour
         }
         catch (Exception e) { Log.Warn("[TH] self-check: cannot prepare " + dir + ": " + e.Message); }
         Log.Sink += OnLog;
+        Ctl.bot = true;
         Save.NoSave = true;
         g.SetMode(G.Mode.Lobby);
         Start(Run());
@@ -208,10 +209,11 @@ public sealed partial class AutoTest : Behaviour
         Line("-- result: " + pass + " pass, " + fail + " fail, " + errors + " errors/exceptions");
         Line("fps: avg " + (fpsN > 0 ? (fpsSum / fpsN).ToString("0", inv) : "?") + ", min " + fpsMin.ToString("0", inv));
         foreach (var e in errs) Line(e);
-        Line("sfx played: ");
+        Line("sfx played: " + string.Join(",", Sfx.played));
         Line("toasts: ");
         Line("DONE");
         Log.Sink -= OnLog;
+        Ctl.bot = false;
         if (App.Env("TH_KEEP") != "1") App.Quit();
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class World
     // Coarser stand-ins for the near chunks (cells per side, and the distance beyond which each is drawn):
     // past the fog's start a 2.5 m grid spends most of its triangles on detail the eye cannot resolve.
     static readonly int[] LOD_CELLS = { 21, 14, 7 };
-    static readonly float[] LOD_FROM = { 100, 190, 300 };
+    static readonly float[] LOD_FROM = { 80, 160, 260 };
 
     /// Terrain chunks this close (metres, horizontally) to the camera or a focus object get their collider.
     public const float COLLIDER_R = 120;
