@@ -157,16 +157,25 @@ public sealed class CharacterController : Component
 
     float Rise(ref Vector3 p, float dist, float wanted, ref CollisionFlags flags)
     {
-        if (!Cast(p, Vector3.UnitY, dist, out var hit)) { p.Y += dist; return dist; }
-        if (hit.overlap) return 0f;
-        float move = MathF.Max(hit.dist - EPS, 0f);
-        p.Y += move;
-        if (move < wanted)
+        float y0 = p.Y;
+        for (int i = 0; i < 2; i++)
         {
-            flags |= CollisionFlags.Above;
-            Touched(hit, Vector3.UnitY, move);
+            // After a nudge out of a touching contact, the part of the lift already done is not asked again.
+            float left = dist - (p.Y - y0);
+            if (left <= 1e-6f) return p.Y - y0;
+            if (!Cast(p, Vector3.UnitY, left, out var hit)) { p.Y += left; return dist; }
+            if (hit.overlap) { if (!Unstick(ref p)) break; continue; }
+            float move = MathF.Max(hit.dist - EPS, 0f);
+            p.Y += move;
+            float moved = p.Y - y0;
+            if (moved < wanted)
+            {
+                flags |= CollisionFlags.Above;
+                Touched(hit, Vector3.UnitY, move);
+            }
+            return moved;
         }
-        return move;
+        return p.Y - y0;
     }
 
     void Slide(ref Vector3 p, Vector3 lateral, float foot, ref CollisionFlags flags)
@@ -179,7 +188,7 @@ public sealed class CharacterController : Component
             if (len < 1e-6f) break;
             var d = v / len;
             if (!Cast(p, d, len, out var hit)) { p += v; break; }
-            if (hit.overlap) { if (!Depenetrate(ref p)) break; continue; }
+            if (hit.overlap) { if (!Unstick(ref p)) break; continue; }
             float move = MathF.Max(hit.dist - EPS, 0f);
             p += d * move;
             Touched(hit, d, move);
@@ -211,7 +220,7 @@ public sealed class CharacterController : Component
         {
             float len = remain + extra;
             if (!Cast(p, dir, len, out var hit)) { p += dir * remain; return; }
-            if (hit.overlap) { if (!Depenetrate(ref p)) return; continue; }
+            if (hit.overlap) { if (!Unstick(ref p)) return; continue; }
             float move = MathF.Max(hit.dist - EPS, 0f);
             if (Walkable(hit, p))
             {
@@ -265,6 +274,22 @@ public sealed class CharacterController : Component
             p += outDir * (depth + EPS);
         }
         return !world.DeepestOverlap(this, p, R, HalfLen, out _, out float left) || left < 1e-3f;
+    }
+
+    /// A sweep that starts closer to something than its tolerance reports it as started inside, even when
+    /// there is no depth to push out of. Pushes out of real overlaps, then back to EPS clear of whatever
+    /// it merely touches, so the next sweep starts free. False when it stays stuck.
+    bool Unstick(ref Vector3 p)
+    {
+        if (!Depenetrate(ref p)) return false;
+        // Measured with the capsule grown by EPS, a touching contact becomes a shallow overlap with a
+        // usable normal and depth.
+        for (int i = 0; i < ITER; i++)
+        {
+            if (!world.DeepestOverlap(this, p, R + EPS, HalfLen, out var outDir, out float depth) || depth < 1e-5f) return true;
+            p += outDir * (depth + 1e-4f);
+        }
+        return !world.DeepestOverlap(this, p, R + EPS, HalfLen, out _, out float left) || left < 5e-4f;
     }
 
     void Touched(in PhysicsWorld.Sweep hit, Vector3 dir, float len)

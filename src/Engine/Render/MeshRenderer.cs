@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Renderer
     /// Each stand-in should cover the same ground as mesh, since the bounds tested are mesh's.
     public Mesh[] lods;
     public float[] lodDistances;
+    /// Drawn into the sun's shadow map instead of the drawn mesh when set: a cheaper stand-in that must not
+    /// rise above the surface it stands for, or that surface would shadow itself.
+    public Mesh shadowMesh;
     /// Set by the graphics layer when it merged this renderer into a static batch.
     internal bool batched;
 

@@ -273,7 +273,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
                 && Culling.Visible(lightFrustum, wmin, wmax, camPos, lc[layer]) && ShadowFit.Covers(fit, wmin, wmax))
             {
                 if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
-                casters[nCasters++] = new Caster { mesh = drawn, world = world, twoSided = mat.DoubleSided };
+                casters[nCasters++] = new Caster { mesh = CasterMesh(mr, drawn), world = world, twoSided = mat.DoubleSided };
             }
             // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
             if (!Culling.Visible(camFrustum, wmin, wmax, camPos, Culling.DrawLimit(lc[layer], fog && !tr, fogEnd))) continue;
@@ -298,6 +298,12 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             it.custom = cd;
             it.dist = Vector3.Distance(camPos, cd is ISortPoint sp ? sp.SortPoint : comp.Node.Position);
         }
+    }
+
+    static Mesh CasterMesh(MeshRenderer mr, Mesh drawn)
+    {
+        var s = mr.shadowMesh;
+        return s != null && s.vertices.Length > 0 ? s : drawn;
     }
 
     static ref DrawItem Push(ref DrawItem[] a, ref int n)

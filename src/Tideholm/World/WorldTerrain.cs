@@ -87,9 +87,15 @@ public sealed partial class World
         foreach (var s in plans) Split(s, pieces);
         var meshes = new Mesh[pieces.Count];
         var lods = new Mesh[pieces.Count][];
+        var casters = new Mesh[pieces.Count];
         // Sampling and meshing are pure (Geo and the palette only), so chunks build side by side.
-        Parallel.For(0, pieces.Count, i => { meshes[i] = ChunkMesh(pieces[i], SKIRT_DROP); lods[i] = LodMeshes(pieces[i]); });
-        for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat, lods[i]);
+        Parallel.For(0, pieces.Count, i =>
+        {
+            meshes[i] = ChunkMesh(pieces[i], SKIRT_DROP);
+            lods[i] = LodMeshes(pieces[i]);
+            casters[i] = CasterMesh(pieces[i], meshes[i]);
+        });
+        for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat, lods[i], casters[i]);
     }
 
     static void FarPlan(List<ChunkPlan> into, string name, float x0, float z0, float x1, float z1)
@@ -113,7 +119,8 @@ public sealed partial class World
         Node first = null;
         foreach (var p in pieces)
         {
-            var n = AddChunk(p, ChunkMesh(p, SKIRT_DROP), mat, LodMeshes(p));
+            var fine = ChunkMesh(p, SKIRT_DROP);
+            var n = AddChunk(p, fine, mat, LodMeshes(p), CasterMesh(p, fine));
             first ??= n;
         }
         return first;
@@ -151,7 +158,7 @@ public sealed partial class World
         }
     }
 
-    Node AddChunk(ChunkPlan s, Mesh mesh, Material mat, Mesh[] lods)
+    Node AddChunk(ChunkPlan s, Mesh mesh, Material mat, Mesh[] lods, Mesh caster)
     {
         float step = MathF.Max(s.StepX, s.StepZ);
         var n = new Node(s.name, terrainRoot);
@@ -159,7 +166,7 @@ public sealed partial class World
         n.Add(new MeshRenderer(mesh, mat)
         {
             receiveShadows = true, castShadows = step < 5,
-            lods = lods, lodDistances = lods != null ? LOD_FROM : null,
+            lods = lods, lodDistances = lods != null ? LOD_FROM : null, shadowMesh = caster,
         });
         bool near = step < 5;
         chunks.Add(new TerrainChunk
@@ -186,6 +193,40 @@ public sealed partial class World
             lods[l].Name = s.name + " lod" + (l + 1);
         }
         return lods;
+    }
+
+    /// A chunk's stand-in for the shadow map: a grid of half the cells with no skirts, lowered until it lies
+    /// under every vertex of the drawn grid (the coarse triangles may not rise above the fine surface, which
+    /// would shadow itself). Null for coarse chunks or counts that do not halve.
+    static Mesh CasterMesh(ChunkPlan s, Mesh fine)
+    {
+        if (MathF.Max(s.StepX, s.StepZ) >= 5 || s.nx % 2 != 0 || s.nz % 2 != 0 || s.nx < 4 || s.nz < 4) return null;
+        int nx = s.nx / 2, nz = s.nz / 2;
+        var m = ChunkMesh(new ChunkPlan(s.name, s.x0, s.z0, s.x1, s.z1, nx, nz, false), 0);
+        var cp = m.vertices;
+        var fp = fine.vertices;
+        int cw = nx + 1, fw = s.nx + 1;
+        float rise = 0;
+        // Every fine vertex against both ways of splitting the coarse cell it lies in (whichever the mesh
+        // took), so the worst case is covered without redoing the split.
+        for (int i = 0; i <= s.nz; i++)
+            for (int k = 0; k <= s.nx; k++)
+            {
+                int ci = Math.Min(i / 2, nz - 1), ck = Math.Min(k / 2, nx - 1);
+                float u = (k - 2 * ck) * 0.5f, v = (i - 2 * ci) * 0.5f;
+                float a = cp[ci * cw + ck].Y, b = cp[ci * cw + ck + 1].Y, c = cp[(ci + 1) * cw + ck].Y, d = cp[(ci + 1) * cw + ck + 1].Y;
+                // Split a-d: triangles (a, c, d) and (a, d, b); split b-c: (a, c, b) and (b, c, d).
+                float ad = u >= v ? a + (b - a) * u + (d - b) * v : a + (c - a) * v + (d - c) * u;
+                float bc = u + v <= 1 ? a + (b - a) * u + (c - a) * v : d + (c - d) * (1 - u) + (b - d) * (1 - v);
+                float h = fp[i * fw + k].Y;
+                rise = MathF.Max(rise, MathF.Max(ad, bc) - h);
+            }
+        float drop = rise + 0.05f;
+        for (int i = 0; i < cp.Length; i++) cp[i].Y -= drop;
+        m.Name = s.name + " caster";
+        m.colors = null;
+        m.Changed();
+        return m;
     }
 
     // Heights on a grid one cell wider on every side (for the normals), vertices row by row from z0,

@@ -303,6 +303,63 @@ public sealed class ControllerTests
         Assert.True(cc.isGrounded);
     }
 
+    /// A mesh surface rising at the given angle towards +z, and the player placed so that its capsule (grown
+    /// by the skin width) rests 0.05 mm clear of it: closer than the sweeps can tell from touching.
+    static (Scene, CharacterController) Touching(float degrees)
+    {
+        var s = NewScene();
+        float t = MathF.Tan(degrees * Mathx.Deg);
+        var mesh = Grid(20, 20, 20, 20, (x, z) => (z - 10) * t);
+        new Node("terrain", null, s) { LocalPosition = new Vector3(-10, 0, -10) }.Add(new MeshCollider(mesh));
+        const float x0 = 0.13f, z0 = 0.37f;
+        float centreY = z0 * t + (0.34f + 5e-5f) / MathF.Cos(degrees * Mathx.Deg) + 0.45f;
+        var cc = Player(s, new Vector3(x0, centreY - 0.77f, z0));
+        return (s, cc);
+    }
+
+    // From there, walking across, up and down the slope: it moves (along the slope, so uphill covers less
+    // ground) and stays on the ground.
+    [Theory]
+    [InlineData(0f, 3f, 0f)]
+    [InlineData(30f, 3f, 0f)]
+    [InlineData(30f, 0f, 3f)]
+    [InlineData(30f, 0f, -3f)]
+    [InlineData(50f, -3f, 0f)]
+    public void Resting_a_hair_above_a_mesh_it_still_walks_and_is_grounded(float degrees, float vx, float vz)
+    {
+        var (s, cc) = Touching(degrees);
+        // Pressed down as a walker standing on the ground is.
+        var w = new Walker(cc) { vy = -3f };
+        var v = new Vector3(vx, 0, vz);
+        var p0 = cc.Node.Position;
+        w.Frame(v);
+        var first = cc.Node.Position - p0;
+        Assert.True(new Vector2(first.X, first.Z).Length() > 0.7f * 3f * DT, $"moved only {first}");
+        for (int i = 0; i < 20; i++) w.Frame(v);
+        Assert.True(w.groundedFrames == w.frames, $"grounded {w.groundedFrames}/{w.frames}");
+        Assert.True(cc.isGrounded);
+        var p = cc.Node.Position;
+        Assert.True(new Vector2(p.X - p0.X, p.Z - p0.Z).Length() > 0.7f * 3f * 21 * DT, $"held up at {p}");
+        Assert.True(s.Physics.Raycast(p + new Vector3(0, 2, 0), -Vector3.UnitY, out var ground, 5, ~(1 << 13)));
+        Assert.InRange(p.Y - ground.point.Y, -0.02f, 0.4f);
+    }
+
+    // Standing still there finds the ground below; moving up leaves it freely.
+    [Theory]
+    [InlineData(0f, -0.006f, CollisionFlags.Below, 0f)]
+    [InlineData(30f, -0.006f, CollisionFlags.Below, 0f)]
+    [InlineData(0f, 0.1f, CollisionFlags.None, 0.1f)]
+    [InlineData(30f, 0.1f, CollisionFlags.None, 0.1f)]
+    public void Resting_a_hair_above_a_mesh_it_stands_or_rises(float degrees, float dy, CollisionFlags want, float rise)
+    {
+        var (_, cc) = Touching(degrees);
+        float y0 = cc.Node.Position.Y;
+        Assert.Equal(want, cc.Move(new Vector3(0, dy, 0)));
+        Assert.Equal(want == CollisionFlags.Below, cc.isGrounded);
+        // Within a few millimetres: it may be nudged back to its usual clearance.
+        Assert.Equal(rise, cc.Node.Position.Y - y0, 0.005f);
+    }
+
     [Fact]
     public void Velocity_is_the_distance_moved_over_the_frame_time()
     {
