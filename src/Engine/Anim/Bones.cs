@@ -2,25 +2,9 @@ using System.Numerics;
 
 namespace Tideholm.Engine;
 
-/// Rotation helpers for posing bones in world space. World rotations are composed from the local ones up the
-/// parent chain (bones carry no scale that would skew them).
+/// Rotation helpers for posing bones; world rotations themselves are Node.Rotation.
 public static class Bones
 {
-    /// The node's rotation in world space: its local rotation applied first, then each parent's.
-    public static Quaternion WorldRot(Node n)
-    {
-        var r = n.LocalRotation;
-        for (var p = n.Parent; p != null; p = p.Parent) r = p.LocalRotation * r;
-        return Quaternion.Normalize(r);
-    }
-
-    /// Sets the local rotation so that the node's world rotation becomes w.
-    public static void SetWorldRot(Node n, Quaternion w)
-    {
-        var p = n.Parent;
-        n.LocalRotation = p == null ? Quaternion.Normalize(w) : Quaternion.Normalize(Quaternion.Inverse(WorldRot(p)) * w);
-    }
-
     /// The shortest rotation turning direction a onto direction b (identity when either is too short).
     public static Quaternion FromTo(Vector3 a, Vector3 b)
     {

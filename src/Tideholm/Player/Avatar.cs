@@ -278,7 +278,7 @@ public sealed class Avatar : Behaviour
         if (b == null || child == null) return;
         var v = child.Position - b.Position;
         var q = Bones.FromTo(v, dir);
-        Bones.SetWorldRot(b, q * Bones.WorldRot(b));
+        b.Rotation = q * b.Rotation;
     }
 
     /// Elbow of a two-bone chain from shoulder s toward target t with upper length a and lower length b, bent

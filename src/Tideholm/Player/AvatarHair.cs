@@ -366,7 +366,7 @@ public sealed partial class AvatarHair : Behaviour
             var from = child - bone.Position;
             var to = c.pos[i + 1] - c.pos[i];
             if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) continue;
-            Bones.SetWorldRot(bone, Bones.FromTo(from, to) * Bones.WorldRot(bone));
+            bone.Rotation = Bones.FromTo(from, to) * bone.Rotation;
         }
     }
 
