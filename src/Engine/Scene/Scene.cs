@@ -23,6 +23,8 @@ public sealed class Scene
     /// CPU milliseconds of the last frame: behaviours and routines, physics steps, the whole graphics frame.
     public double updateMs, physicsMs, renderMs;
     readonly System.Diagnostics.Stopwatch sw = new();
+    // Made once: a new closure each frame would be garbage every frame.
+    Action endOfFrame;
 
     readonly List<Behaviour> behaviours = new();
     readonly List<Renderer> renderers = new();
@@ -122,7 +124,7 @@ public sealed class Scene
         PosePass?.Invoke();
         long t1 = sw.ElapsedTicks;
 
-        Graphics.Frame(this, () => Routines.Tick(true));
+        Graphics.Frame(this, endOfFrame ??= () => Routines.Tick(true));
         long t2 = sw.ElapsedTicks;
         double tick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         physicsMs = phys * tick;
