@@ -38,7 +38,8 @@ internal sealed class ShaderGpu
     public bool plainTried, instTried;
 }
 
-/// Opaque order: by program, material, mesh, shadow receiving and mirroring, so runs share state and instance.
+/// Opaque order: by queue, program, material, mesh, shadow receiving and mirroring, so runs share state and
+/// instance; nearest first where that does not split a run.
 internal sealed class OpaqueOrder : IComparer<DrawItem>
 {
     public static readonly OpaqueOrder I = new();
@@ -46,7 +47,9 @@ internal sealed class OpaqueOrder : IComparer<DrawItem>
     public static readonly Comparison<DrawItem> Cmp = I.Compare;
     public int Compare(DrawItem a, DrawItem b)
     {
-        int c = a.mg.plain.id.CompareTo(b.mg.plain.id);
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = a.mg.plain.id.CompareTo(b.mg.plain.id);
         if (c != 0) return c;
         c = a.mat.id.CompareTo(b.mat.id);
         if (c != 0) return c;

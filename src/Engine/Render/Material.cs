@@ -19,7 +19,9 @@ public sealed class Material
     /// Writes depth; transparent materials usually do not.
     public bool ZWrite = true;
     /// Order among transparent materials: lower draws first, then farthest first within one queue. A surface
-    /// as large as the sea goes early (say -100) so what floats above it is drawn over it.
+    /// as large as the sea goes early (say -100) so what floats above it is drawn over it. Opaque materials
+    /// keep the same order: a big surface that much stands on (terrain) goes late, so the depth test skips
+    /// its pixels hidden behind what was drawn first.
     public int Queue;
     public bool Destroyed { get; private set; }
     public int Version { get; private set; }

@@ -114,9 +114,10 @@ internal sealed unsafe partial class SceneRenderer
         {
             int j = i + 1;
             while (j < nCasters && casters[j].mesh == casters[i].mesh && casters[j].twoSided == casters[i].twoSided) j++;
+            int count = j - i;
+            if (count == 1 && Gather(casters[i])) { i = j; continue; }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
-            int count = j - i;
             if (count >= 2 && instP != null)
             {
                 rlMat.Shader = instP.sh;
@@ -131,10 +132,56 @@ internal sealed unsafe partial class SceneRenderer
             }
             i = j;
         }
+        FlushGathered(plain);
         stats.shadowCasters = nCasters;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.DisableFramebuffer();
+    }
+
+    // Small one-off casters (the parts of a posed figure, single props) share one buffer moved on the CPU:
+    // the depth pass needs nothing but positions, so one draw stands in for dozens.
+    const int GATHER_MAX_VERTS = 2048;
+    readonly Mesh gather = new() { Name = "(shadow gather)", Dynamic = true };
+    int gVerts, gIdx, gIdxLast;
+
+    bool Gather(in Caster c)
+    {
+        var m = c.mesh;
+        var src = m.vertices;
+        var idx = m.indices;
+        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0) return false;
+        if (gVerts + src.Length > Mesh.MAX_VERTS) FlushGathered(PlainOf(depthShader));
+        if (gather.vertices.Length < gVerts + src.Length)
+        {
+            int cap = Math.Min(Mesh.MAX_VERTS, Math.Max(gVerts + src.Length, gather.vertices.Length * 3 / 2 + 256));
+            Array.Resize(ref gather.vertices, cap);
+        }
+        if (gather.indices.Length < gIdx + idx.Length)
+            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 + 768));
+        var dst = gather.vertices;
+        var w = c.world;
+        for (int k = 0; k < src.Length; k++) dst[gVerts + k] = Vector3.Transform(src[k], w);
+        var di = gather.indices;
+        for (int k = 0; k < idx.Length; k++) di[gIdx + k] = idx[k] + gVerts;
+        gVerts += src.Length;
+        gIdx += idx.Length;
+        return true;
+    }
+
+    void FlushGathered(GpuProgram plain)
+    {
+        if (gIdx == 0 || plain == null) { gVerts = gIdx = 0; return; }
+        // Slots past this frame's end turn into degenerate triangles, so the buffer keeps its size and is
+        // updated in place from frame to frame.
+        if (gIdxLast > gIdx) Array.Clear(gather.indices, gIdx, gIdxLast - gIdx);
+        gIdxLast = gIdx;
+        gather.Changed();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CULL_BACK);
+        rlMat.Shader = plain.sh;
+        DrawPlain(GpuMesh.Of(gather), Matrix4x4.Identity);
+        gVerts = gIdx = 0;
     }
 
     /// The offscreen image to the screen through mat (a post pass), or a plain copy when mat is null.

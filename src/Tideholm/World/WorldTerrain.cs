@@ -66,7 +66,8 @@ public sealed partial class World
 
     public void BuildTerrain()
     {
-        groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false };
+        // Drawn after the props and landmarks standing on it, so the ground hidden under them is never shaded.
+        groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false, Queue = 10 };
 
         var plans = new List<ChunkPlan>(68);
         float span = NEAR_CELLS * NEAR_STEP;

@@ -60,8 +60,11 @@ public sealed class TerrainLodTests : IClassFixture<BuiltIsland>
             Assert.Equal(side * side, cells);
             float x0 = c.boundsMin.X, z0 = c.boundsMin.Z;
             float sx = (c.boundsMax.X - x0) / side, sz = (c.boundsMax.Z - z0) / side;
-            foreach (var p in mr.mesh.vertices)
+            // The drawn grid has twice the caster's cells a side; the skirts after it hang below on purpose.
+            int grid = (2 * side + 1) * (2 * side + 1);
+            for (int g = 0; g < grid; g++)
             {
+                var p = mr.mesh.vertices[g];
                 int k = Math.Clamp((int)((p.X - x0) / sx), 0, side - 1), i = Math.Clamp((int)((p.Z - z0) / sz), 0, side - 1);
                 int t = (i * side + k) * 6;
                 float h = Math.Max(Height(cv, ci, t, p), Height(cv, ci, t + 3, p));
