@@ -181,6 +181,8 @@ public sealed partial class G : Behaviour
         Globals.SetFloat("_UDens", dens);
         Globals.SetVector("_UFog", fog);
         RenderSettings.fogColor = uw ? fog : FOG;
+        // Under water the fog leaves almost nothing past 130 m, so nothing farther is drawn.
+        cam.far = uw ? 130 : lowQuality ? 380 : 520;
     }
 
     float WaveAt(Vector3 p) => ocean != null ? ocean.WaveAt(p) : 0;

@@ -131,6 +131,8 @@ public sealed partial class World : Behaviour
             Array.Clear(cam.layerCull);
             cam.layerCull[L_SMALL] = 85;
             cam.layerCull[L_MID] = 190;
+            // Small decoration casts no shadow: it costs the shadow pass much and shows little.
+            cam.shadowLayerCull[L_SMALL] = -1;
         }
         else Log.Warn("[TH] world: no main camera, small and mid-size props will not be culled by distance");
 
