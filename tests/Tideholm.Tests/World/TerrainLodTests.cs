@@ -2,7 +2,7 @@ using System.Numerics;
 using Tideholm.Engine;
 using Tideholm.Tests.IslandWorld;
 
-namespace Tideholm.Tests.Engine.Render;
+namespace Tideholm.Tests.IslandWorld;
 
 /// The terrain's cheaper meshes: distance stand-ins over the same ground, and shadow casters that never
 /// rise above the drawn surface (which would then shadow itself in blotches).
