@@ -137,6 +137,12 @@ public sealed partial class AutoTest : Behaviour
 
     public static Wait Wait(float s) => new(s);
 
+    /// A simulated tap on the centre of a UI rectangle, taken by the HUD on its next frame.
+    public static void Tap(Node rect)
+    {
+        if (rect != null) Hud.fakeTaps.Add(UiKit.Center(rect));
+    }
+
     /// v without its height, normalised; zero when it has no horizontal length.
     public static Vector3 Flat(Vector3 v)
     {
