@@ -115,7 +115,11 @@ public static partial class Props
         };
         foreach (var c in src.Components)
             if (c is MeshRenderer r)
-                n.Add(new MeshRenderer(r.mesh, r.material) { castShadows = r.castShadows, receiveShadows = r.receiveShadows, Enabled = r.Enabled });
+                n.Add(new MeshRenderer(r.mesh, r.material)
+                {
+                    castShadows = r.castShadows, receiveShadows = r.receiveShadows, Enabled = r.Enabled,
+                    lods = r.lods, lodDistances = r.lodDistances, shadowMesh = r.shadowMesh,
+                });
         foreach (var ch in src.Children) Copy(ch, n, false);
         if (!root && !src.ActiveSelf) n.SetActive(false);
         return n;
@@ -231,7 +235,8 @@ public static partial class Props
         // A part that is only a collider is left out when nothing should collide.
         if (p.mesh == null && p.col != null && p.kids == null && collide <= 0) return;
         var n = new Node(p.name, parent) { LocalPosition = p.pos, LocalRotation = p.rot, LocalScale = p.scale };
-        if (p.mesh != null) n.Add(new MeshRenderer(p.mesh, Mat(p.mat)) { castShadows = true, receiveShadows = true });
+        if (p.mesh != null)
+            n.Add(new MeshRenderer(p.mesh, Mat(p.mat)) { castShadows = true, receiveShadows = true, lods = p.lods, lodDistances = p.lodDist });
         if (collide > 0 && p.col != null) n.Add(p.col.Make(p.mesh));
         if (p.kids != null) foreach (var c in p.kids) Grow(c, n, collide);
     }
@@ -285,6 +290,9 @@ public static partial class Props
         public string mat;
         public Solid col;
         public List<Piece> kids;
+        /// Coarser stand-ins for mesh and the distances they take over from (shared by every copy), or null.
+        public Mesh[] lods;
+        public float[] lodDist;
 
         public Piece(string name, Mesh mesh = null, string mat = null, Solid col = null)
         {

@@ -8,8 +8,12 @@ public static partial class Props
 {
     static readonly Vector3 UP = Vector3.UnitY;
 
+    /// Where a palm's parts hand over to their coarser meshes (metres from the camera to the part's bounds).
+    internal static readonly float[] PALM_LOD = { 45, 110 };
+
     /// A palm of height h: a leaning, ringed trunk reaching the crown marker "fronds" at (0.8, h, 0), which holds the
-    /// coconuts and a swaying child of drooping, comb-edged fronds.
+    /// coconuts and a swaying child of drooping, comb-edged fronds. Trunk, crown and fronds each carry two coarser
+    /// meshes for the distance, grown from the same random draws so they keep the fine one's shape and place.
     static List<Piece> Palm(string name, float h)
     {
         var d = new MeshKit.Dice(name);
@@ -20,6 +24,7 @@ public static partial class Props
             float flare = MathF.Max(0, 1 - t * h / 0.7f);
             return (0.3f - 0.13f * t) * (1 + 0.55f * flare * flare);
         }
+        var top = new Vector3(0.8f, h - 0.05f, 0);
 
         // Stacked rings: each segment narrows towards its top and the next one starts wider, so the trunk shows
         // the scars of old fronds.
@@ -31,93 +36,199 @@ public static partial class Props
             path[2 * i] = At(t0); rad[2 * i] = Rad(t0) * 1.07f;
             path[2 * i + 1] = At(t1); rad[2 * i + 1] = Rad(t1) * 0.9f;
         }
-        path[^1] = new Vector3(0.8f, h - 0.05f, 0);
+        path[^1] = top;
+        float phase = d.R(0, 1);
         var trunk = new MeshKit();
         trunk.Tube(path, rad, 6, false, true, (i, j) =>
         {
             float k = i % 2 == 1 ? 0.68f : (i / 2) % 2 == 0 ? 0.97f : 0.88f;
             k *= 0.8f + 0.2f * MathF.Min(1, i / 3f);
             return MeshKit.K(k * (0.95f + 0.05f * ((j * 7 + i) % 3) / 2f));
-        }, d.R(0, 1));
+        }, phase);
+        // Far off the scars are too thin to see: one plain ring per segment, still banded light and dark.
+        var trunk1 = new MeshKit();
+        CoarseTrunk(trunk1, seg, 1, 5, At, Rad, top, phase);
+        var trunk2 = new MeshKit();
+        CoarseTrunk(trunk2, seg, 2, 4, At, Rad, top, phase);
+
         // A dead frond hangs from under the crown.
         var crown = new Vector3(0.8f, h, 0);
         {
             float a = (60 + d.R(-20, 20)) * Mathx.Deg;
-            Frond(trunk, crown + new Vector3(0, -0.25f, 0), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), 1.9f, -50, -85, 0.32f,
-                MeshKit.K(0.75f), MeshKit.K(0.6f), true);
+            var o = crown + new Vector3(0, -0.25f, 0);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            Frond(trunk, o, dir, 1.9f, -50, -85, 0.32f, MeshKit.K(0.75f), MeshKit.K(0.6f), true);
+            Frond(trunk1, o, dir, 1.9f, -50, -85, 0.32f, MeshKit.K(0.75f), MeshKit.K(0.6f), true, 2);
         }
 
         // Crown: a hub over the trunk top and three coconuts, on the marker itself (it carries the crown's renderer).
+        // The coarse crowns have plainer nuts, then only the hub in the nuts' and hub's mean colour.
         var hub = new MeshKit();
-        hub.C = MeshKit.K(0.72f);
-        hub.Octa(new Vector3(0, -0.06f, 0), new Vector3(0.28f, 0.2f, 0.28f));
+        var hub1 = new MeshKit();
+        var hub2 = new MeshKit();
+        hub.C = hub1.C = MeshKit.K(0.72f);
+        var hubAt = new Vector3(0, -0.06f, 0);
+        var hubR = new Vector3(0.28f, 0.2f, 0.28f);
+        hub.Octa(hubAt, hubR);
+        hub1.Octa(hubAt, hubR);
+        var nuts = Vector4.Zero;
         for (int k = 0; k < 3; k++)
         {
             float a = (k * 120 + 35 + d.R(-15, 15)) * Mathx.Deg;
-            hub.C = new Vector4(0.55f, 0.52f, 0.5f, 1) * d.R(0.85f, 1f);
-            hub.C.W = 1;
-            hub.Ico(new Vector3(0.24f * MathF.Cos(a), -0.3f + d.R(-0.05f, 0.05f), 0.24f * MathF.Sin(a)), new Vector3(0.16f, 0.18f, 0.16f),
-                MeshKit.Seed(name + k), 0.1f);
+            var c = new Vector4(0.55f, 0.52f, 0.5f, 1) * d.R(0.85f, 1f);
+            c.W = 1;
+            var at = new Vector3(0.24f * MathF.Cos(a), -0.3f + d.R(-0.05f, 0.05f), 0.24f * MathF.Sin(a));
+            hub.C = hub1.C = c;
+            hub.Ico(at, new Vector3(0.16f, 0.18f, 0.16f), MeshKit.Seed(name + k), 0.1f);
+            hub1.Octa(at, new Vector3(0.16f, 0.18f, 0.16f));
+            nuts += c / 3;
         }
+        hub2.C = Vector4.Lerp(MeshKit.K(0.72f), nuts, 0.6f);
+        hub2.Octa(hubAt, hubR);
 
         // The fronds' mesh sits 3 m below the crown in its own space: the wind bends by height above the mesh
-        // origin, so the crown sways as a whole instead of only the few points above it.
+        // origin, so the crown sways as a whole instead of only the few points above it. The coarse fronds share
+        // that space and sway alike.
         const float DROP = 3;
-        var leaves = new MeshKit { M = Matrix4x4.CreateTranslation(0, DROP, 0) };
+        var drop = Matrix4x4.CreateTranslation(0, DROP, 0);
+        var leaves = new MeshKit { M = drop };
+        var leaves1 = new MeshKit { M = drop };
+        var leaves2 = new MeshKit { M = drop };
         float L = 2.8f + 0.12f * h;
         for (int k = 0; k < 7; k++)
         {
             float a = (k * 51 + d.R(-8, 8)) * Mathx.Deg;
             float shade = d.R(0.86f, 1f);
-            Frond(leaves, Vector3.Zero, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), L * d.R(0.9f, 1.08f), d.R(22, 34), d.R(-58, -44),
-                0.55f, MeshKit.K(0.72f * shade), MeshKit.K(1f * shade));
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            float len = L * d.R(0.9f, 1.08f), e0 = d.R(22, 34), e1 = d.R(-58, -44);
+            var c0 = MeshKit.K(0.72f * shade);
+            var c1 = MeshKit.K(1f * shade);
+            Frond(leaves, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1);
+            Frond(leaves1, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1, false, 2);
+            FrondCard(leaves2, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1);
         }
         for (int k = 0; k < 3; k++)
         {
             float a = (k * 120 + 25 + d.R(-10, 10)) * Mathx.Deg;
-            Frond(leaves, new Vector3(0, 0.05f, 0), new Vector3(MathF.Sin(a), 0, MathF.Cos(a)), L * 0.6f, 48, 4, 0.4f,
-                MeshKit.K(0.85f), MeshKit.K(1f));
+            var o = new Vector3(0, 0.05f, 0);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            Frond(leaves, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f));
+            Frond(leaves1, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f), false, 2);
+            FrondCard(leaves2, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f));
         }
 
-        var fronds = new Piece("fronds", hub.Done("palm crown"), "trunk") { pos = crown };
-        fronds.Add(new Piece("leaves", leaves.Done(name + " fronds"), "leaf") { pos = new Vector3(0, -DROP, 0) });
+        var trunkPiece = Part("trunk", trunk, "trunk");
+        trunkPiece.lods = new[] { trunk1.Done(name + " trunk lod1"), trunk2.Done(name + " trunk lod2") };
+        trunkPiece.lodDist = PALM_LOD;
+        var fronds = new Piece("fronds", hub.Done("palm crown"), "trunk")
+        {
+            pos = crown, lods = new[] { hub1.Done("palm crown lod1"), hub2.Done("palm crown lod2") }, lodDist = PALM_LOD,
+        };
+        fronds.Add(new Piece("leaves", leaves.Done(name + " fronds"), "leaf")
+        {
+            pos = new Vector3(0, -DROP, 0), lodDist = PALM_LOD,
+            lods = new[] { leaves1.Done(name + " fronds lod1"), leaves2.Done(name + " fronds lod2") },
+        });
         var stem = new Piece("stem", null, null, Solid.Caps(Vector3.Zero, 0.225f, h))
         {
             pos = new Vector3(0.35f, h / 2, 0), rot = MeshKit.Rot(0, 0, -5),
         };
-        return new List<Piece> { Part("trunk", trunk, "trunk"), stem, fronds };
+        return new List<Piece> { trunkPiece, stem, fronds };
+    }
+
+    /// A palm trunk of plain rings, one per `every` segments of the fine trunk, with `sides` corners; light and dark
+    /// bands alternate as on the fine trunk, and the foot is darker.
+    static void CoarseTrunk(MeshKit k, int seg, int every, int sides, Func<float, Vector3> at, Func<float, float> rad,
+        Vector3 top, float phase)
+    {
+        int n = (seg + every - 1) / every;
+        var path = new Vector3[n + 1];
+        var r = new float[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float t = Math.Min(1, i * every / (float)seg);
+            path[i] = i == n ? top : at(t);
+            r[i] = rad(t) * (i == 0 ? 1.07f : 0.98f);
+        }
+        k.Tube(path, r, sides, false, true, (i, j) =>
+        {
+            float v = every == 1 ? (i % 2 == 0 ? 0.97f : 0.88f) : 0.92f;
+            v *= 0.8f + 0.2f * MathF.Min(1, (i * every * 2 + 1) / 3f);
+            return MeshKit.K(v * (0.95f + 0.025f * (j % 3)));
+        }, phase);
     }
 
     /// One frond from `o` along the horizontal `dir`: its spine rises at e0 degrees and bends down to e1 at the tip;
-    /// leaflets of width w (widest a third of the way out) point forwards along both sides.
+    /// leaflets of width w (widest a third of the way out) point forwards along both sides. `step` > 1 makes a
+    /// coarser frond on the same spine, one leaflet pair per `step` of the fine ones (8 pairs in all).
     static void Frond(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1,
-        bool bothSides = false)
+        bool bothSides = false, int step = 1)
     {
-        const int N = 8;
+        const int N = FROND_N;
         Span<Vector3> s = stackalloc Vector3[N + 1];
-        s[0] = o;
-        for (int i = 0; i < N; i++)
-        {
-            float e = Mathx.Lerp(e0, e1, (i + 0.5f) / N) * Mathx.Deg;
-            s[i + 1] = s[i] + len / N * (MathF.Cos(e) * dir + MathF.Sin(e) * UP);
-        }
+        Spine(s, o, dir, len, e0, e1);
         var side = Vector3.Normalize(Vector3.Cross(dir, UP));
-        for (int i = 0; i < N; i++)
+        step = Math.Clamp(step, 1, N);
+        // Each leaflet reaches as far past its end of the spine as a fine one does, half a fine segment and more.
+        float reach = 1 + 0.55f / step;
+        for (int i = 0; i < N; i += step)
         {
-            float t = (i + 0.5f) / N;
-            float ww = w * MathF.Sin(MathF.PI * MathF.Pow(t, 0.6f)) + 0.04f;
-            var fwd = s[i + 1] - s[i];
+            int i1 = Math.Min(N, i + step);
+            float ww = 0;
+            for (int f = i; f < i1; f++) ww += w * MathF.Sin(MathF.PI * MathF.Pow((f + 0.5f) / N, 0.6f)) + 0.04f;
+            ww /= i1 - i;
+            var fwd = s[i1] - s[i];
             var up = Vector3.Normalize(Vector3.Cross(side, fwd));
             var ca = Mathx.Lerp(c0, c1, i / (float)N);
-            var cb = Mathx.Lerp(c0, c1, (i + 1f) / N);
+            var cb = Mathx.Lerp(c0, c1, i1 / (float)N);
             for (int sgn = -1; sgn <= 1; sgn += 2)
             {
-                var tip = s[i] + fwd * 1.55f + sgn * side * ww - up * ww * 0.45f;
+                var tip = s[i] + fwd * reach + sgn * side * ww - up * ww * 0.45f;
                 var ct = cb * (sgn < 0 ? 1f : 0.9f);
                 ct.W = 1;
-                k.Tri(s[i], s[i + 1], tip, ca, cb, ct);
-                if (bothSides) k.Tri(s[i], tip, s[i + 1], ca, ct, cb);
+                k.Tri(s[i], s[i1], tip, ca, cb, ct);
+                if (bothSides) k.Tri(s[i], tip, s[i1], ca, ct, cb);
             }
+        }
+    }
+
+    const int FROND_N = 8;
+
+    /// A frond's spine, FROND_N + 1 points from o: it rises at e0 degrees and bends down to e1 at the tip.
+    static void Spine(Span<Vector3> s, Vector3 o, Vector3 dir, float len, float e0, float e1)
+    {
+        int n = s.Length - 1;
+        s[0] = o;
+        for (int i = 0; i < n; i++)
+        {
+            float e = Mathx.Lerp(e0, e1, (i + 0.5f) / n) * Mathx.Deg;
+            s[i + 1] = s[i] + len / n * (MathF.Cos(e) * dir + MathF.Sin(e) * UP);
+        }
+    }
+
+    /// The far frond: a leaf-shaped card over the fine frond's spine, as wide as its leaflets reach on average.
+    /// Seen from afar the comb's gaps close up, and thin leaflets would drop out of the picture instead.
+    static void FrondCard(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1)
+    {
+        const int N = FROND_N;
+        Span<Vector3> s = stackalloc Vector3[N + 1];
+        Spine(s, o, dir, len, e0, e1);
+        var side = Vector3.Normalize(Vector3.Cross(dir, UP));
+        // Widest where the fine leaflets' tips are: a little past half way, since they point forwards.
+        var mid = s[N / 2];
+        var up = Vector3.Normalize(Vector3.Cross(side, s[N] - o));
+        float ww = 0.75f * w + 0.04f;
+        var cm = Mathx.Lerp(c0, c1, 0.5f);
+        // The last fine leaflets reach half a segment past the spine's end.
+        var tip = s[N] + (s[N] - s[N - 1]) * 0.5f;
+        for (int sgn = -1; sgn <= 1; sgn += 2)
+        {
+            var edge = mid + sgn * side * ww - up * ww * 0.45f;
+            // The card's broad middle stands for leaflets that are darkest where most of their area is, near the spine.
+            var ce = Mathx.Lerp(c0, c1, 0.35f) * (sgn < 0 ? 1f : 0.9f);
+            ce.W = 1;
+            k.Tri(o, mid, edge, c0, cm, ce);
+            k.Tri(mid, tip, edge, cm, c1, ce);
         }
     }
 

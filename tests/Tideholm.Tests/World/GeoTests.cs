@@ -144,11 +144,16 @@ public sealed class GeoTests
     [Fact]
     public void Height_queries_allocate_nothing()
     {
-        Geo.H(1, 1);
-        Geo.Normal(1, 1);
+        // One warm-up pass, so first-use work (static set-up, JIT) is not counted.
+        static float Sweep()
+        {
+            float s = 0;
+            for (int i = 0; i < 5000; i++) s += Geo.H(i * 0.37f - 900, i * 0.21f - 400) + Geo.Normal(i, -i).Y + Geo.CraterFloorY;
+            return s;
+        }
+        Sweep();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        float sum = 0;
-        for (int i = 0; i < 5000; i++) sum += Geo.H(i * 0.37f - 900, i * 0.21f - 400) + Geo.Normal(i, -i).Y + Geo.CraterFloorY;
+        float sum = Sweep();
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(float.IsFinite(sum));
         Assert.Equal(before, after);

@@ -202,12 +202,18 @@ public sealed class AnimatorTests
         var (_, _, _, _, an) = Rig(walk, Hold("p", 5));
         an.Play("w");
         an.Sample(0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        void Sweep()
         {
-            if (i % 50 == 0) an.CrossFade(i % 100 == 0 ? "p" : "w", 0.2f);
-            an.Sample(1f / 60f);
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 50 == 0) an.CrossFade(i % 100 == 0 ? "p" : "w", 0.2f);
+                an.Sample(1f / 60f);
+            }
         }
+        // One warm-up pass, so first-use work is not counted.
+        Sweep();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -90,10 +90,16 @@ public sealed class NoiseTests
     [Fact]
     public void It_allocates_nothing()
     {
-        Noise.Perlin(0.1f, 0.2f);
+        // One warm-up pass, so first-use work (static set-up, JIT) is not counted.
+        static float Sweep()
+        {
+            float s = 0;
+            for (int i = 0; i < 100000; i++) s += Noise.Perlin(i * 0.01f, i * 0.007f);
+            return s;
+        }
+        Sweep();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        float acc = 0;
-        for (int i = 0; i < 100000; i++) acc += Noise.Perlin(i * 0.01f, i * 0.007f);
+        float acc = Sweep();
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.True(acc > 0);
     }
