@@ -49,10 +49,13 @@ float sunShadow(float camDist) {
     if (fade >= 1.0) return 1.0;
     float lit = 0.0;
     float z = vSh.z - 0.0008;
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-            lit += z > texture(_ShadowMap, vSh.xy + vec2(x, y) * _ShadowTexel.x).r ? 0.0 : 1.0;
-    lit /= 9.0;
+    // Four taps on a rotated grid soften the edge nearly as well as nine, at under half the cost.
+    float t = _ShadowTexel.x;
+    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.4, -0.9) * t).r ? 0.0 : 1.0;
+    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.9, -0.4) * t).r ? 0.0 : 1.0;
+    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.4, 0.9) * t).r ? 0.0 : 1.0;
+    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.9, 0.4) * t).r ? 0.0 : 1.0;
+    lit *= 0.25;
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 
