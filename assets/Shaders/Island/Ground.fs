@@ -7,23 +7,9 @@ in vec3 vN;
 in vec4 vCol;
 in vec3 vSh;
 
+#include "Common/Lit.glsl"
+
 uniform vec4 colDiffuse;
-uniform vec3 _CamPos;
-uniform vec3 _SunDir;
-uniform vec3 _SunCol;
-uniform vec4 _AmbSky;
-uniform vec4 _AmbEq;
-uniform vec4 _AmbGround;
-uniform vec4 _FogCol;
-uniform float _FogStart;
-uniform float _FogEnd;
-uniform sampler2D _ShadowMap;
-uniform float _ShadowStr;
-uniform vec2 _ShadowTexel;
-uniform vec2 _ShadowFade;
-uniform vec4 _PLPos[4];
-uniform vec4 _PLCol[4];
-uniform int _PLCount;
 uniform float _WTime;
 uniform float _SeaY;
 uniform float _CausK;
@@ -31,32 +17,12 @@ uniform float _UAmt;
 
 out vec4 finalColor;
 
-vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
-
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
 float vnoise(vec2 p) {
     vec2 i = floor(p), f = fract(p);
     vec2 u = f * f * (3.0 - 2.0 * f);
     return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-}
-
-float sunShadow(float camDist) {
-    if (_ShadowStr <= 0.0) return 1.0;
-    if (vSh.x <= 0.0 || vSh.x >= 1.0 || vSh.y <= 0.0 || vSh.y >= 1.0 || vSh.z >= 1.0) return 1.0;
-    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
-    // Past the fade the nine taps would be mixed away.
-    if (fade >= 1.0) return 1.0;
-    float lit = 0.0;
-    float z = vSh.z - 0.0008;
-    // Four taps on a rotated grid soften the edge nearly as well as nine, at under half the cost.
-    float t = _ShadowTexel.x;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.4, -0.9) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.9, -0.4) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.4, 0.9) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.9, 0.4) * t).r ? 0.0 : 1.0;
-    lit *= 0.25;
-    return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 
 // Two drifting cell patterns multiplied give the bright net of light on a shallow sea floor.
@@ -101,15 +67,8 @@ void main() {
         c *= mix(vec3(1.0), vec3(0.62, 0.86, 0.95), clamp(depth / 18.0, 0.0, 1.0));
     }
 
-    for (int i = 0; i < 4; i++) {
-        if (i >= _PLCount) break;
-        vec3 L = _PLPos[i].xyz - vW;
-        float d = length(L);
-        float a = clamp(1.0 - d / max(_PLPos[i].w, 1e-3), 0.0, 1.0);
-        c += base.rgb * lin(_PLCol[i].rgb) * (a * a) * clamp((dot(n, L / max(d, 1e-4)) + 0.3) / 1.3, 0.0, 1.0);
-    }
+    c += pointLights(base.rgb, n, vW);
 
-    float f = clamp((camDist - _FogStart) / max(_FogEnd - _FogStart, 1e-3), 0.0, 1.0);
-    c = mix(c, lin(_FogCol.rgb), f);
+    c = fogged(c, camDist);
     finalColor = vec4(sqrt(max(c, vec3(0.0))), 1.0);
 }

@@ -8,49 +8,13 @@ in vec3 vN;
 in vec4 vCol;
 in vec3 vSh;
 
+#include "Common/Lit.glsl"
+
 uniform vec4 colDiffuse;
 uniform float _Gloss;
 uniform vec4 _Emit;
 
-uniform vec3 _CamPos;
-uniform vec3 _SunDir;
-uniform vec3 _SunCol;
-uniform vec4 _AmbSky;
-uniform vec4 _AmbEq;
-uniform vec4 _AmbGround;
-uniform vec4 _FogCol;
-uniform float _FogStart;
-uniform float _FogEnd;
-uniform sampler2D _ShadowMap;
-uniform float _ShadowStr;
-uniform vec2 _ShadowTexel;
-uniform vec2 _ShadowFade;
-uniform vec4 _PLPos[4];
-uniform vec4 _PLCol[4];
-uniform int _PLCount;
-
 out vec4 finalColor;
-
-// Gamma 2 stands in for the sRGB curve: a multiply in and a square root out are cheap on any rasteriser.
-vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
-
-float sunShadow(float camDist) {
-    if (_ShadowStr <= 0.0) return 1.0;
-    if (vSh.x <= 0.0 || vSh.x >= 1.0 || vSh.y <= 0.0 || vSh.y >= 1.0 || vSh.z >= 1.0) return 1.0;
-    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
-    // Past the fade the nine taps would be mixed away.
-    if (fade >= 1.0) return 1.0;
-    float lit = 0.0;
-    float z = vSh.z - 0.0008;
-    // Four taps on a rotated grid soften the edge nearly as well as nine, at under half the cost.
-    float t = _ShadowTexel.x;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.4, -0.9) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.9, -0.4) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.4, 0.9) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.9, 0.4) * t).r ? 0.0 : 1.0;
-    lit *= 0.25;
-    return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
-}
 
 void main() {
     vec3 n = normalize(vN);
@@ -80,16 +44,9 @@ void main() {
     rim = rim * rim * rim;
     c += lin(_AmbSky.rgb) * base.rgb * rim * 0.22;
 
-    for (int i = 0; i < 4; i++) {
-        if (i >= _PLCount) break;
-        vec3 L = _PLPos[i].xyz - vW;
-        float d = length(L);
-        float a = clamp(1.0 - d / max(_PLPos[i].w, 1e-3), 0.0, 1.0);
-        c += base.rgb * lin(_PLCol[i].rgb) * (a * a) * clamp((dot(n, L / max(d, 1e-4)) + 0.3) / 1.3, 0.0, 1.0);
-    }
+    c += pointLights(base.rgb, n, vW);
 
     c += lin(_Emit.rgb);
-    float f = clamp((camDist - _FogStart) / max(_FogEnd - _FogStart, 1e-3), 0.0, 1.0);
-    c = mix(c, lin(_FogCol.rgb), f);
+    c = fogged(c, camDist);
     finalColor = vec4(sqrt(max(c, vec3(0.0))), base.a);
 }

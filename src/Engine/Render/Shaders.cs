@@ -3,6 +3,7 @@ namespace Tideholm.Engine;
 // How our GLSL 330 shaders meet the engine.
 //
 // Files: <assets>/Shaders/<name>.vs and <name>.fs, so "Island/Prop" is Shaders/Island/Prop.vs + .fs.
+// A line `#include "Common/Lit.glsl"` pulls in a shared file from the same folder tree (see Expand).
 // A vertex shader that declares `instanceTransform` also gets an instanced variant, compiled with
 // `#define INSTANCED` inserted after the #version line; its instanceTransform is placed at attribute
 // location 10 (leave layout qualifiers off it).
@@ -65,7 +66,7 @@ public static class Shaders
         try
         {
             string pv = Path.Combine(root, name + ".vs"), pf = Path.Combine(root, name + ".fs");
-            if (name.Length > 0 && File.Exists(pv) && File.Exists(pf)) { vs = File.ReadAllText(pv); fs = File.ReadAllText(pf); }
+            if (name.Length > 0 && File.Exists(pv) && File.Exists(pf)) { vs = Expand(File.ReadAllText(pv), root, name); fs = Expand(File.ReadAllText(pf), root, name); }
         }
         catch (Exception e) { Log.Warn("[TH] shader unreadable: " + name + " (" + e.Message + ")"); }
         if (vs == null)
@@ -76,6 +77,31 @@ public static class Shaders
         else s = new Shader(name, vs, fs, false);
         byName[name] = s;
         return s;
+    }
+
+    /// Replaces each line `#include "Common/X.glsl"` with that file from the shaders folder (one level deep), so
+    /// shaders share their lighting code. A missing or outside file is logged and left out, which then fails
+    /// to compile and falls back like any broken shader.
+    public static string Expand(string src, string root, string name)
+    {
+        if (!src.Contains("#include", StringComparison.Ordinal)) return src;
+        var sb = new System.Text.StringBuilder(src.Length + 4096);
+        string full = Path.GetFullPath(root);
+        foreach (var line in src.Split('\n'))
+        {
+            string t = line.Trim();
+            if (!t.StartsWith("#include", StringComparison.Ordinal)) { sb.Append(line).Append('\n'); continue; }
+            int a = t.IndexOf('"'), b = t.LastIndexOf('"');
+            string rel = a >= 0 && b > a ? t.Substring(a + 1, b - a - 1) : "";
+            string path = Path.GetFullPath(Path.Combine(root, rel));
+            if (rel.Length == 0 || !path.StartsWith(full, StringComparison.Ordinal) || !File.Exists(path))
+            {
+                Log.Warn("[TH] shader " + name + ": include missing: " + rel);
+                continue;
+            }
+            sb.Append(File.ReadAllText(path)).Append('\n');
+        }
+        return sb.ToString();
     }
 
     /// The built-in lit vertex-colour shader.

@@ -98,3 +98,43 @@ public sealed class ShaderLookupTests : IDisposable
         Assert.False(Shaders.Get("Kelvane/Under").Instanced);
     }
 }
+
+public sealed class ShaderIncludeTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-inc-" + Guid.NewGuid().ToString("N"));
+
+    public ShaderIncludeTests()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "Common"));
+        File.WriteAllText(Path.Combine(dir, "Common", "A.glsl"), "uniform float _Shared;");
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "th-outside.glsl"), "uniform float _Leak;");
+    }
+
+    public void Dispose()
+    {
+        Directory.Delete(dir, true);
+        File.Delete(Path.Combine(Path.GetTempPath(), "th-outside.glsl"));
+    }
+
+    [Theory]
+    [InlineData("#include \"Common/A.glsl\"\nvoid main(){}", "uniform float _Shared;", true)]
+    [InlineData("  #include \"Common/Nope.glsl\"\nvoid main(){}", "Nope", false)]
+    [InlineData("#include \"../th-outside.glsl\"\nvoid main(){}", "_Leak", false)]
+    [InlineData("void main(){}", "void main", true)]
+    public void Includes_come_from_the_shader_folder_only(string src, string probe, bool present)
+    {
+        Log.Console = false;
+        string outp = Shaders.Expand(src, dir, "test");
+        Assert.Equal(present, outp.Contains(probe));
+        Assert.DoesNotContain("#include", outp);
+        Assert.Contains("void main", outp);
+    }
+
+    [Fact]
+    public void Shipped_shaders_expand_their_includes()
+    {
+        var s = Shaders.Get("Island/Ground");
+        Assert.False(s.IsFallback);
+        Assert.True(s.Uniforms.ContainsKey("_ShadowMap"));
+    }
+}
