@@ -139,26 +139,23 @@ public sealed partial class PhysicsWorld
         if (cc.body != null) MarkDirty(cc.body);
     }
 
-    void RemoveMover(PhysBody b)
-    {
-        if (b.slot < 0) return;
-        int last = movers.Count - 1;
-        var tail = movers[last];
-        movers[b.slot] = tail;
-        tail.slot = b.slot;
-        movers.RemoveAt(last);
-        b.slot = -1;
-    }
+    void RemoveMover(PhysBody b) => SwapOut(movers, b);
 
     void RemoveStatic(PhysBody b)
     {
         b.dead = true;
+        SwapOut(statics, b);
+    }
+
+    // Removal in constant time: the last body takes the removed one's slot.
+    static void SwapOut(List<PhysBody> list, PhysBody b)
+    {
         if (b.slot < 0) return;
-        int last = statics.Count - 1;
-        var tail = statics[last];
-        statics[b.slot] = tail;
+        int last = list.Count - 1;
+        var tail = list[last];
+        list[b.slot] = tail;
         tail.slot = b.slot;
-        statics.RemoveAt(last);
+        list.RemoveAt(last);
         b.slot = -1;
     }
 

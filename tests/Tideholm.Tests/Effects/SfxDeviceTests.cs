@@ -50,18 +50,7 @@ public sealed class SfxDeviceTests : IDisposable
         return sfx;
     }
 
-    // The mixer runs on its own clock, so this waits for it, with a generous limit and no fixed sleep.
-    static bool Until(Func<bool> done, float limitSeconds = 10f)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > limitSeconds) return false;
-            AudioApi.Update(0.005f);
-            Thread.Sleep(5);
-        }
-        return true;
-    }
+    static bool Until(Func<bool> done, float limitSeconds = 10f) => Tideholm.Tests.Engine.Sounds.MixerWait.Until(done, limitSeconds);
 
     [Fact]
     public void A_positional_sound_reaches_the_mixer_on_its_side()
