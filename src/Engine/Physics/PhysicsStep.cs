@@ -21,6 +21,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++) StepOnce(h);
     }
 
+    /// Builds every pending body and collider now, so the cost lands behind a loading screen rather than
+    /// in the first frame that is played.
+    public void Prepare()
+    {
+        Flush();
+        Poll();
+        Flush();
+    }
+
     void StepOnce(float dt)
     {
         Flush();

@@ -110,6 +110,7 @@ public sealed partial class G : Behaviour
         // ---- end player and camera rig
         buildSecs = Time.RealSinceStartup - w0;
 
+        Node.Scene.Physics.Prepare();
         Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + " s, objects " + Node.Scene.ObjectCount + ", renderers " + Node.Scene.RendererCount);
 
