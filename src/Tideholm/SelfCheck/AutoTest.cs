@@ -40,8 +40,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Attached()
     {
         g = G.I;
-        string m = G.ArgVal("-th_test") ?? App.Env("TH_TEST") ?? "";
-        mode = m == "" || m == "1" ? "all" : m;
+        mode = RunName(G.ArgVal("-th_test"), App.Env("TH_TEST"));
         dir = OutDir();
         try
         {
@@ -57,6 +56,13 @@ public sealed partial class AutoTest : Behaviour
     }
 
     protected override void Detached() => Log.Sink -= OnLog;
+
+    /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
+    public static string RunName(string arg, string env)
+    {
+        string m = arg ?? env ?? "";
+        return m == "" || m == "1" ? "all" : m;
+    }
 
     /// TH_OUT, else a folder under the user's data directory.
     public static string OutDir()
@@ -76,7 +82,7 @@ public sealed partial class AutoTest : Behaviour
         }
     }
 
-    void OnLog(LogType t, string msg, string stack)
+    internal void OnLog(LogType t, string msg, string stack)
     {
         if (t != LogType.Error && t != LogType.Assert && t != LogType.Exception) return;
         errors++;
