@@ -100,3 +100,42 @@ public sealed class GTests
         Assert.Equal((ww, wh), G.PhoneRes(w, h, low));
     }
 }
+
+[Collection("global state")]
+public sealed class GCreationTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-g-" + Guid.NewGuid().ToString("N"));
+
+    public GCreationTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.Console = false;
+        App.SetArgs(Array.Empty<string>());
+    }
+
+    public void Dispose()
+    {
+        Save.store = null;
+        Save.D = new Save.Data();
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("{\"quality\":0}", true)]
+    [InlineData("{\"quality\":1}", false)]
+    [InlineData("", false)]
+    public void Low_quality_holds_from_creation_before_anything_is_built(string stored, bool low)
+    {
+        Save.store = new Store(dir);
+        if (stored != "") { Save.store.SetString(Save.KEY, stored); Save.store.Flush(); }
+        var s = new Scene();
+        var g = new Node("G", null, s).Add(new G());
+        Assert.Same(g, G.I);
+        Assert.Equal(low, g.lowQuality);
+        Assert.False(g.built);
+        Assert.NotNull(g.loading);
+        var shade = g.loading.Find("shade")?.Get<Image>();
+        Assert.NotNull(shade);
+        Assert.Equal(G.Hex("#5B6FD0"), shade.color);
+    }
+}
