@@ -1,22 +1,5 @@
-// Shared by the lit surface shaders: the scene's light, shadow and fog inputs and their helpers.
-// The including shader declares `in vec3 vSh` (its position in the shadow map) before this file.
-
-uniform vec3 _CamPos;
-uniform vec3 _SunDir;
-uniform vec3 _SunCol;
-uniform vec4 _AmbSky;
-uniform vec4 _AmbEq;
-uniform vec4 _AmbGround;
-uniform vec4 _FogCol;
-uniform float _FogStart;
-uniform float _FogEnd;
-uniform sampler2D _ShadowMap;
-uniform float _ShadowStr;
-uniform vec2 _ShadowTexel;
-uniform vec2 _ShadowFade;
-uniform vec4 _PLPos[4];
-uniform vec4 _PLCol[4];
-uniform int _PLCount;
+// Helpers of the lit surface shaders. The including shader includes Common/Scene.glsl and declares
+// `in vec3 vSh` (its position in the shadow map) before this file.
 
 // Gamma 2 stands in for the sRGB curve: a multiply in and a square root out are cheap on any rasteriser.
 vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }

@@ -7,7 +7,9 @@ in vec3 vN;
 in vec4 vCol;
 in vec3 vSh;
 
+#include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
+#include "Common/Noise.glsl"
 
 uniform vec4 colDiffuse;
 uniform float _WTime;
@@ -16,14 +18,6 @@ uniform float _CausK;
 uniform float _UAmt;
 
 out vec4 finalColor;
-
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-
-float vnoise(vec2 p) {
-    vec2 i = floor(p), f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-}
 
 // Two drifting cell patterns multiplied give the bright net of light on a shallow sea floor.
 float caustics(vec2 p, float t) {

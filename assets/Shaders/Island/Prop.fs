@@ -8,6 +8,7 @@ in vec3 vN;
 in vec4 vCol;
 in vec3 vSh;
 
+#include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
 
 uniform vec4 colDiffuse;

@@ -12,25 +12,8 @@ in vec2 vUv;
 uniform vec4 colDiffuse;
 uniform sampler2D texture0;
 
-uniform vec3 _CamPos;
-uniform vec3 _SunDir;
-uniform vec3 _SunCol;
-uniform vec4 _AmbSky;
-uniform vec4 _AmbEq;
-uniform vec4 _AmbGround;
-uniform vec4 _FogCol;
-uniform float _FogStart;
-uniform float _FogEnd;
-
-uniform sampler2D _ShadowMap;
+#include "Common/Scene.glsl"
 uniform mat4 _ShadowMat;
-uniform float _ShadowStr;
-uniform float _ShadowTexel;
-uniform vec2 _ShadowFade;
-
-uniform vec4 _PLPos[4];
-uniform vec4 _PLCol[4];
-uniform int _PLCount;
 
 out vec4 finalColor;
 
@@ -44,7 +27,7 @@ float SunShadow(vec3 w, float ndl, float camDist)
     float lit = 0.0;
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
-            lit += s.z - bias <= texture(_ShadowMap, s.xy + vec2(x, y) * _ShadowTexel).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(_ShadowMap, s.xy + vec2(x, y) * _ShadowTexel.x).r ? 1.0 : 0.0;
     lit /= 9.0;
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);

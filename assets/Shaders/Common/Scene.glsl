@@ -1,0 +1,18 @@
+// The scene's light, shadow and fog inputs, as every lit shader reads them.
+
+uniform vec3 _CamPos;
+uniform vec3 _SunDir;
+uniform vec3 _SunCol;
+uniform vec4 _AmbSky;
+uniform vec4 _AmbEq;
+uniform vec4 _AmbGround;
+uniform vec4 _FogCol;
+uniform float _FogStart;
+uniform float _FogEnd;
+uniform sampler2D _ShadowMap;
+uniform float _ShadowStr;
+uniform vec2 _ShadowTexel;
+uniform vec2 _ShadowFade;
+uniform vec4 _PLPos[4];
+uniform vec4 _PLCol[4];
+uniform int _PLCount;
