@@ -8,7 +8,7 @@ public static class Program
     {
         App.SetArgs(args);
         // The bench can measure the CPU side without a window.
-        bool headless = G.Arg("-headless") || (Bench.Wanted() && !Host.HasDisplay());
+        bool headless = G.Arg("-headless") || (BenchMode.Wanted() && !Host.HasDisplay());
         return Host.Run("TIDEHOLM", 1280, 720, headless, scene =>
         {
             var root = new Node("G", null, scene);

@@ -22,6 +22,8 @@ public sealed partial class G : Behaviour
     public Player player;
     public CamRig rig;
     public Ocean ocean;
+    public Items items;
+    public Things things;
     public float wt;
     public float under;
     public float depthK;
@@ -108,16 +110,20 @@ public sealed partial class G : Behaviour
         rig = cam.Node.Add(new CamRig { g = this, mask = CamRig.MASK });
         player.Spawn(true);
         // ---- end player and camera rig
+        items = Node.Add(new Items());
+        items.Build(this);
+        things = Node.Add(new Things());
+        things.Build(this);
         buildSecs = Time.RealSinceStartup - w0;
 
         Node.Scene.Physics.Prepare();
         Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + " s, objects " + Node.Scene.ObjectCount + ", renderers " + Node.Scene.RendererCount);
 
-        if (Bench.Wanted())
+        if (BenchMode.Wanted())
         {
             SetMode(Mode.Lobby);
-            Node.Add(new Bench { buildSecs = buildSecs });
+            Node.Add(new BenchMode { buildSecs = buildSecs });
         }
         else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
         else SetMode(Mode.Lobby);

@@ -6,7 +6,7 @@ using Tideholm.Engine;
 namespace Tideholm;
 
 /// Bench mode: flies the camera through fixed views of the built world and prints frame figures per view.
-public sealed class Bench : Behaviour
+public sealed class BenchMode : Behaviour
 {
     public const int FRAMES = 150;
     public const int WARM = 20;
