@@ -202,11 +202,16 @@ public sealed partial class AutoTest : Behaviour
         switch (mode)
         {
             case "tour": yield return Tour(); break;
+            case "gather": yield return Gather(); break;
+            case "water": yield return Water(); break;
+            case "world": yield return World(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             default:
                 yield return Basics();
                 if (mode == "quick") break;
                 yield return Water();
+                yield return Gather();
+                yield return World();
                 yield return Tour();
                 yield return Monkey(60);
                 break;
