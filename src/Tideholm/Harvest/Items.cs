@@ -51,14 +51,17 @@ public sealed class Items : Behaviour
 
     static float R() => (float)rnd.NextDouble();
 
-    /// A random point inside the unit sphere.
+    /// A random point inside the unit sphere. A source that keeps drawing outside it gets a point pulled in
+    /// instead of an endless loop.
     public static Vector3 InSphere(Random r)
     {
-        while (true)
+        var v = Vector3.Zero;
+        for (int i = 0; i < 16; i++)
         {
-            var v = new Vector3((float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1);
+            v = new Vector3((float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1);
             if (v.LengthSquared() <= 1) return v;
         }
+        return v / v.Length();
     }
 
     public void Build(G game)

@@ -16,6 +16,8 @@ public sealed partial class Things
         public float life;
         public Vector3 s;
         public string kind;
+        /// The throw that last launched it: one throw never takes back its own pieces.
+        public int thrown;
     }
 
     /// World-space box.
@@ -28,6 +30,7 @@ public sealed partial class Things
     }
 
     public readonly List<Bit> bits = new();
+    int throws;
     /// Past this many pieces the pool reuses the piece of the same kind nearest its end.
     public const int BITS_SOFT = 70;
 
@@ -112,9 +115,11 @@ public sealed partial class Things
     /// Throws n pooled pieces of kind from p at about v, scattered over spread metres.
     public void Debris(string kind, Vector3 p, Vector3 v, int n, float spread)
     {
+        throws++;
         for (int i = 0; i < n; i++)
         {
             var b = TakeBit(kind) ?? NewBit(kind, p);
+            b.thrown = throws;
             b.o.SetActive(true);
             var at = p + Items.InSphere(rnd) * spread;
             var q = Quaternion.Normalize(new Quaternion(R() * 2 - 1, R() * 2 - 1, R() * 2 - 1, R() * 2 - 1 + 1e-3f));
@@ -127,7 +132,8 @@ public sealed partial class Things
         }
     }
 
-    /// A free piece of kind; with the pool at its soft cap, the one of that kind nearest its end.
+    /// A free piece of kind; with the pool at its soft cap, the one of that kind nearest its end that this
+    /// throw has not already launched.
     public Bit TakeBit(string kind)
     {
         for (int i = 0; i < bits.Count; i++)
@@ -135,7 +141,10 @@ public sealed partial class Things
         if (bits.Count < BITS_SOFT) return null;
         Bit best = null;
         for (int i = 0; i < bits.Count; i++)
-            if (bits[i].kind == kind && (best == null || bits[i].life < best.life)) best = bits[i];
+        {
+            var b = bits[i];
+            if (b.kind == kind && b.thrown != throws && (best == null || b.life < best.life)) best = b;
+        }
         return best;
     }
 
