@@ -34,8 +34,6 @@ public sealed class Palm : Hittable
     public Collider trunk;
     public Node stump;
     public float height;
-    /// The player was hurt by this fall already.
-    bool hurtDone;
 
     public bool Standing => state == STANDING;
     public override bool CanHit => state == STANDING;
@@ -109,7 +107,6 @@ public sealed class Palm : Hittable
         state = FALLING;
         fallA = 0;
         bounced = false;
-        hurtDone = false;
         fallV = blast ? 50 : 6;
         fallAx = Axis(dir);
         if (trunk != null) trunk.Enabled = false;
@@ -213,11 +210,7 @@ public sealed class Palm : Hittable
             g?.sfx?.Play("splash_in", c, 1);
         }
         var pl = g?.player;
-        if (pl != null && !hurtDone && Vector3.DistanceSquared(pl.Chest, mid) < 9)
-        {
-            hurtDone = true;
-            pl.Hurt(10, mid);
-        }
+        if (pl != null && Vector3.DistanceSquared(pl.Chest, mid) < 9) pl.Hurt(10, mid);
     }
 
     void Felled(float dt)
