@@ -90,9 +90,9 @@ public sealed class BenchMode : Behaviour
     {
         all.AddRange(frame);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}",
+            "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}, bodies {10} (awake {11})",
             name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
-            draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0));
+            draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
         frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); draws.Clear(); tris.Clear();
     }
 
