@@ -43,6 +43,10 @@ public sealed partial class Player : Behaviour
     public bool noFaint;
     public float kickCd;
     public readonly Collider[] kickBuf = new Collider[8];
+    /// Seconds the player has been stepped, after the step's clamp: on a slow machine this runs slower than the wall clock.
+    public float simT;
+    /// Times the player was found under the ground and lifted back on top.
+    public int rescues;
 
     public const float WALK = 6.2f;
     public const float GRAVITY = 22;
@@ -130,6 +134,7 @@ public sealed partial class Player : Behaviour
         float raw = Time.deltaTime;
         if (!(raw > 0)) return;
         float dt = MathF.Min(raw, MAX_DT);
+        simT += dt;
         bool playing = Playing;
 
         var mv = playing ? Ctl.move : Vector2.Zero;
@@ -221,6 +226,7 @@ public sealed partial class Player : Behaviour
         float gh = Geo.H(pos.X, pos.Z);
         if (pos.Y < gh - 1.5f && !InsideBuilding())
         {
+            rescues++;
             Place(new Vector3(pos.X, gh + 0.3f, pos.Z));
             vel.Y = 0;
         }
@@ -461,7 +467,8 @@ public sealed partial class Player : Behaviour
         return false;
     }
 
-    float Surf(Vector3 p)
+    /// The sea's moving surface height at p.
+    public float Surf(Vector3 p)
     {
         var o = Ocean.Of(g);
         return o != null ? o.SurfaceY(p) : G.SEA;
