@@ -18,6 +18,7 @@ public static class Host
     public static int Run(string title, int width, int height, bool headless, Action<Scene> boot, int maxFrames = 0)
     {
         Log.HookUnhandled();
+        RouteRaylibLog();
         IGraphics gfx;
         if (headless) gfx = new NullGraphics { Width = width, Height = height };
         else
@@ -27,7 +28,6 @@ public static class Host
                 Log.Error("[TH] no display: set DISPLAY (or run under Xvfb) to open the game window");
                 return 2;
             }
-            RouteRaylibLog();
             gfx = RaylibGraphics.Open(width, height, title, false);
             Input.UseRaylib();
         }

@@ -57,6 +57,9 @@ public sealed partial class AutoTest : Behaviour
 
     protected override void Detached() => Log.Sink -= OnLog;
 
+    /// The runs there are; any other name runs everything, as "all" does.
+    public static readonly string[] RUNS = { "all", "quick", "tour", "monkey" };
+
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
     {
@@ -184,6 +187,8 @@ public sealed partial class AutoTest : Behaviour
         var gfx = Node.Scene.Graphics;
         Line("TIDEHOLM test  " + DateTime.Now.ToString("yyyy-MM-dd HH:mm", inv) + "  mode=" + mode + "  screen "
             + Screen.Width + "x" + Screen.Height + "  " + gfx.DeviceName);
+        if (!RUNS.Contains(mode))
+            Line("unknown run \"" + mode + "\": running all; the runs are " + string.Join(", ", RUNS));
         Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
