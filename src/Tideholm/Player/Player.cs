@@ -77,11 +77,7 @@ public sealed partial class Player : Behaviour
     {
         g = game;
         Node.Layer = World.L_PLAYER;
-        cc = Node.Add(new CharacterController
-        {
-            height = 1.5f, radius = 0.3f, center = new Vector3(0, 0.77f, 0),
-            slopeLimit = 55, stepOffset = 0.4f, skinWidth = 0.04f, minMoveDistance = 0,
-        });
+        cc = Node.Add(NewController());
         cc.Hit += OnContact;
         av = new Node("Avatar", Node).Add(new Avatar());
         av.Build(game);
@@ -89,6 +85,13 @@ public sealed partial class Player : Behaviour
         Equip(Save.D.weapon);
         g?.world?.AddFocus(Node);
     }
+
+    /// The player's capsule: its size, the steepest slope it walks up and the highest step it climbs.
+    public static CharacterController NewController() => new()
+    {
+        height = 1.5f, radius = 0.3f, center = new Vector3(0, 0.77f, 0),
+        slopeLimit = 55, stepOffset = 0.4f, skinWidth = 0.04f, minMoveDistance = 0,
+    };
 
     /// Moves the player at once (not swept), off the boat if seated, and points the camera behind the new heading.
     public void Teleport(Vector3 p, float yaw)
