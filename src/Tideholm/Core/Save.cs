@@ -162,11 +162,12 @@ public static class Save
 
     public static string ToJson(Data d) => JsonSerializer.Serialize(d, JSON);
 
-    public static void Write()
+    /// Stores the record; false when it is not on the disk (the store has said why).
+    public static bool Write()
     {
-        if (NoSave) return;
+        if (NoSave) return false;
         Store.SetString(KEY, ToJson(D));
-        Store.Flush();
+        return Store.Flush();
     }
 
     /// A new game that keeps the player's settings.
