@@ -207,7 +207,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(before, File.ReadAllText(StoreFile));
         Assert.Equal("old", Open(dir).GetString("k"));
         Assert.Equal("new", s.GetString("k"));
-        Assert.Single(logged, m => m.Contains("could not write"));
+        Assert.Contains("store.json.tmp is a folder", Assert.Single(logged, m => m.Contains("could not write")));
 
         Directory.Delete(StoreFile + ".tmp");
         Assert.True(s.Flush());
