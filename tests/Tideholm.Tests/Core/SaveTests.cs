@@ -130,11 +130,14 @@ public sealed class SaveTests : IDisposable
 
     List<string> KeptFiles() => Directory.GetFiles(dir, Save.KEY + "-unreadable-*.txt").ToList();
 
-    void Stored(string text)
+    // The text as the record on disk, and a store opened on it afresh, as at the next start.
+    void Stored(string text, string folder = null)
     {
-        Save.store.SetString(Save.KEY, text);
-        Assert.True(Save.store.Flush());
-        Save.store = new Store(dir, Save.KEY + "-unreadable");
+        folder ??= dir;
+        var s = new Store(folder);
+        s.SetString(Save.KEY, text);
+        Assert.True(s.Flush());
+        Save.store = new Store(folder, Save.KEY + "-unreadable");
     }
 
     [Fact]
@@ -185,10 +188,8 @@ public sealed class SaveTests : IDisposable
     public void With_no_room_for_the_copy_the_message_says_so_and_progress_is_not_written_over()
     {
         using var disk = new DiskFaults(Path.Combine(dir, "ro"));
-        Save.store = new Store(disk.Dir, Save.KEY + "-unreadable");
         string text = "{\"wood\":\"twelve\"," + GOOD.Replace("\"wood\":12,", "") + "}";
-        Stored(text);
-        Save.store = new Store(disk.Dir, Save.KEY + "-unreadable");
+        Stored(text, disk.Dir);
         disk.ReadOnly(true);
 
         string line = Assert.Single(LoadLogged(), l => l.StartsWith("[TH] save:"));
