@@ -108,7 +108,7 @@ public static class Save
                 return true;
             case "look":
                 if (isNull) return true;
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double f) || !float.IsFinite((float)f)) return false;
+                if (!Num(v, out double f) || !float.IsFinite((float)f)) return false;
                 d.look = (float)f;
                 return true;
             case "rpg": return isNull || Flag(v, ref d.rpg);
@@ -121,11 +121,20 @@ public static class Save
 
     static bool Int(JsonElement v, ref int to)
     {
-        if (v.ValueKind != JsonValueKind.Number) return false;
-        if (v.TryGetInt32(out int i)) { to = i; return true; }
-        // "3.0" is the same count; 99999999999 is not a count this game can hold.
-        if (v.TryGetDouble(out double x) && x == Math.Floor(x) && x >= int.MinValue && x <= int.MaxValue) { to = (int)x; return true; }
-        return false;
+        // 3.0 is the same count; 99999999999 is not a count this game can hold.
+        if (!Num(v, out double x) || x != Math.Floor(x) || x < int.MinValue || x > int.MaxValue) return false;
+        to = (int)x;
+        return true;
+    }
+
+    // A JSON number, or a number written as text by a hand that edited the file ("7"); never "NaN" or "Infinity".
+    static bool Num(JsonElement v, out double x)
+    {
+        x = 0;
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetDouble(out x) && double.IsFinite(x);
+        return v.ValueKind == JsonValueKind.String
+            && double.TryParse(v.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out x)
+            && double.IsFinite(x);
     }
 
     static bool Flag(JsonElement v, ref bool to)

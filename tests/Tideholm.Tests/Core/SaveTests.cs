@@ -45,6 +45,7 @@ public sealed class SaveTests : IDisposable
     [InlineData("{\"look\":0.05}", 0.3f)]
     [InlineData("{\"look\":9}", 2.5f)]
     [InlineData("{\"look\":1.75}", 1.75f)]
+    [InlineData("{\"look\":\"1.25\"}", 1.25f)]
     public void Look_is_read_in_any_number_form_and_clamped(string json, float want)
     {
         var d = Save.Parse(json, out string why, out var reset);
@@ -96,7 +97,8 @@ public sealed class SaveTests : IDisposable
     [InlineData("\"look\":\"NaN\"", "look")]
     [InlineData("\"look\":\"fast\"", "look")]
     [InlineData("\"crystal\":2.5", "crystal")]
-    [InlineData("\"teeth\":\"7\"", "teeth")]
+    [InlineData("\"teeth\":\"seven\"", "teeth")]
+    [InlineData("\"teeth\":\"Infinity\"", "teeth")]
     [InlineData("\"opened\":\"gold\"", "opened")]
     [InlineData("\"rpg\":\"yes\"", "rpg")]
     [InlineData("\"pet\":1", "pet")]
