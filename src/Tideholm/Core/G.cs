@@ -46,11 +46,33 @@ public sealed partial class G : Behaviour
         App.TargetFps = 60;
         Time.fixedDeltaTime = Time.FIXED;
         Save.Load();
+        // Only a loaded record may be written on the way out: before Load it is the fresh default.
+        exitSaved = false;
+        App.Exiting -= SaveOnExit;
+        App.Exiting += SaveOnExit;
         lowQuality = Save.D.quality == 0;
         loading = UiKit.Canvas("Loading", 100);
         UiKit.Shade(loading, Hex("#5B6FD0"));
         UiKit.Pic(loading, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 30), 0.9f, new Vector2(1200, 560), new Vector4(0, 0, 0, 0), false);
         Start(FirstFrame());
+    }
+
+    static bool exitSaved;
+
+    /// Leaves the game: the record is written, then the window closes. The menus' quit is this call; closing the
+    /// window and the terminating signals reach the same write on their way out.
+    public static void Quit()
+    {
+        SaveOnExit();
+        App.Quit();
+    }
+
+    // Once per run, whichever way out comes first; a self-check run writes nothing.
+    static void SaveOnExit()
+    {
+        if (exitSaved || Save.NoSave) return;
+        exitSaved = true;
+        if (Save.Write()) Log.Info("[TH] save: progress written on the way out");
     }
 
     IEnumerator<object> FirstFrame()
@@ -223,5 +245,28 @@ public sealed partial class G : Behaviour
         var args = App.Args;
         for (int i = 0; i < args.Count - 1; i++) if (args[i] == a) return args[i + 1];
         return null;
+    }
+
+    /// The command-line switches the game reads, and those of them that take the next argument as their value.
+    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs" };
+    static readonly string[] VALUED = { "-th_test", "-th_secs" };
+
+    /// The arguments the game does not know (a value after a switch that takes one is known).
+    public static List<string> UnknownArgs(IReadOnlyList<string> args)
+    {
+        var bad = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (!SWITCHES.Contains(args[i])) bad.Add(args[i]);
+            else if (VALUED.Contains(args[i])) i++;
+        }
+        return bad;
+    }
+
+    /// One warning line per argument the game does not know, so a mistyped switch is not silently ignored.
+    public static void WarnUnknownArgs()
+    {
+        foreach (var a in UnknownArgs(App.Args))
+            Log.Warn("[TH] unknown command-line argument \"" + a + "\" ignored; the game knows " + string.Join(" ", SWITCHES));
     }
 }

@@ -44,9 +44,9 @@ public sealed partial class AutoTest
             var over = at + new Vector3(3, 4, 0);
             Put(over, YawTo(over, at));
             Bot(Vector2.Zero, dive: true);
-            yield return Wait(0.3f);
+            yield return Sim(0.3f);
             yield return DiveTo(at, 0.8f, 12, () => Save.Count(k.res) > n0);
-            yield return Wait(0.2f);
+            yield return Sim(0.2f);
             int w1 = Save.Count(k.res);
             Check(name, w1 > n0, k.res + " " + n0 + " -> " + w1 + ", dived " + M(Vector3.Distance(over, P)) + " m");
             yield break;
@@ -54,9 +54,9 @@ public sealed partial class AutoTest
         var start = StandBy(at, 3.5f);
         Put(start, YawTo(start, at));
         Stop();
-        yield return Wait(0.6f);
-        float t0 = Time.unscaledTime;
-        while (Save.Count(k.res) == n0 && Time.unscaledTime - t0 < 6)
+        yield return Sim(0.6f);
+        var t0 = Clock();
+        while (Save.Count(k.res) == n0 && Left(t0, 6))
         {
             var d = at - P;
             d.Y = 0;
@@ -100,16 +100,16 @@ public sealed partial class AutoTest
         var cp = chest.Node.Position;
         var stand = StandBy(cp, 4);
         Put(stand, YawTo(stand, cp));
-        yield return Wait(0.5f);
+        yield return Sim(0.5f);
         yield return WalkTo(cp, 1.3f, 5);
         View(YawTo(P, cp) + 25, 18);
-        yield return Wait(0.4f);
+        yield return Sim(0.4f);
         Check("chest is the use target", pl.target == chest,
             (pl.target != null ? pl.target.GetType().Name : "none") + " at " + M(MathF.Sqrt(chest.Dist2(pl))) + " m");
 
         int sum0 = Save.D.wood + Save.D.iron + Save.D.crystal;
         yield return PressUse();
-        yield return Wait(1.1f);
+        yield return Sim(1.1f);
         yield return Shot("07_chest");
         int sum1 = Save.D.wood + Save.D.iron + Save.D.crystal;
         Check("chest gives resources", sum1 > sum0, "wood + iron + crystal " + sum0 + " -> " + sum1 + (chest.IsOpen ? ", open" : ", shut"));

@@ -34,11 +34,19 @@ public sealed partial class AutoTest
         return best + new Vector3(0, 0.3f, 0);
     }
 
+    /// Now on the player's clock and the wall clock, for a wait that Left ends.
+    (float sim, float wall) Clock() => (g.player.simT, Time.unscaledTime);
+
+    /// Whether a wait begun at c has player time left of secs; like Sim, a game standing still gives up after a
+    /// generous wall-clock limit.
+    bool Left((float sim, float wall) c, float secs) =>
+        g.player.simT - c.sim < secs && Time.unscaledTime - c.wall < 10 + secs * 20;
+
     /// Walks (or swims at the surface) towards `to` until within `near` metres horizontally or secs pass.
     IEnumerator<object> WalkTo(Vector3 to, float near, float secs, bool sprint = false)
     {
-        float t0 = Time.unscaledTime;
-        while (Time.unscaledTime - t0 < secs)
+        var t0 = Clock();
+        while (Left(t0, secs))
         {
             var d = to - P;
             d.Y = 0;
@@ -53,8 +61,8 @@ public sealed partial class AutoTest
     /// Swims under water towards `to`, looking at it, until the chest is within `near` metres or secs pass.
     IEnumerator<object> DiveTo(Vector3 to, float near, float secs, Func<bool> done = null)
     {
-        float t0 = Time.unscaledTime;
-        while (Time.unscaledTime - t0 < secs && (done == null || !done()))
+        var t0 = Clock();
+        while (Left(t0, secs) && (done == null || !done()))
         {
             var d = to - g.player.Chest;
             if (d.Length() < near) break;
@@ -76,8 +84,8 @@ public sealed partial class AutoTest
     /// Swings at `target` (re-aiming before each press) until done() holds or secs pass; returns the swings made.
     IEnumerator<object> SwingAt(Func<Vector3> target, Func<bool> done, float secs, float keep = 1.3f)
     {
-        float t0 = Time.unscaledTime;
-        while (!done() && Time.unscaledTime - t0 < secs)
+        var t0 = Clock();
+        while (!done() && Left(t0, secs))
         {
             var at = target();
             var d = at - P;

@@ -21,12 +21,12 @@ public sealed partial class AutoTest
         if (off == Vector3.Zero) off = Vector3.UnitX;
         var start = new Vector3(v.X, 0, v.Z) + off * 12;
         Put(start + new Vector3(0, 0.3f, 0), YawTo(start, v));
-        yield return Wait(0.6f);
+        yield return Sim(0.6f);
 
         // Down to the floor and hold there until the breath runs low.
         View(YawTo(start, v), 70);
-        float t0 = Time.unscaledTime;
-        while (pl.air > 6 && Time.unscaledTime - t0 < 45)
+        var t0 = Clock();
+        while (pl.air > 6 && Left(t0, 45))
         {
             Bot(Vector2.Zero, dive: true);
             yield return null;
@@ -35,7 +35,7 @@ public sealed partial class AutoTest
         yield return DiveTo(v + new Vector3(0, 0.6f, 0), 1.6f, 12);
         float near = FlatDist(P, v);
         float a0 = pl.air;
-        yield return Wait(2.5f);
+        yield return Sim(2.5f);
         Check("air vent refills air", pl.air > 10 && pl.air > a0 && low <= 6,
             "down to " + M(low) + " s on the floor, " + M(a0) + " -> " + M(pl.air) + " s by the vent, " + M(near) + " m off its middle, " + pl.st);
         Stop();

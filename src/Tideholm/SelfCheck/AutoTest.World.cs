@@ -61,7 +61,7 @@ public sealed partial class AutoTest
         var at = Geo.Ground(b.X - dir.X * 1.35f, b.Z - dir.Z * 1.35f) + new Vector3(0, 0.3f, 0);
         Put(at, YawTo(at, b));
         Stop();
-        yield return Wait(0.5f);
+        yield return Sim(0.5f);
         yield return SwingAt(() => palm.HitCenter, () => !palm.Standing, 9, 1.35f);
     }
 
@@ -86,15 +86,15 @@ public sealed partial class AutoTest
             int chopped0 = th.chopped;
             yield return Chop(palm, dir);
             Check("chops a palm down", !palm.Standing && th.chopped > chopped0, "state " + palm.state + ", hp " + M(palm.hp));
-            float t0 = Time.unscaledTime;
-            while (palm.state == Palm.FALLING && palm.fallA < 40 && Time.unscaledTime - t0 < 4) yield return null;
+            var t0 = Clock();
+            while (palm.state == Palm.FALLING && palm.fallA < 40 && Left(t0, 4)) yield return null;
             View(YawTo(P, palm.Node.Position) - 30, -8);
             yield return Shot("31_palm_falls");
 
             int wood0 = Save.D.wood;
-            t0 = Time.unscaledTime;
-            while (palm.state != Palm.GONE && Time.unscaledTime - t0 < 6) yield return null;
-            yield return Wait(0.6f);
+            t0 = Clock();
+            while (palm.state != Palm.GONE && Left(t0, 6)) yield return null;
+            yield return Sim(0.6f);
             var logs = new List<Items.Pickup>();
             foreach (var k in g.items.pickups)
                 if (k.temp && k.alive && k.res == "wood" && FlatDist(k.t.Position, palm.Node.Position) < palm.height + 2) logs.Add(k);
@@ -102,7 +102,7 @@ public sealed partial class AutoTest
             {
                 if (k.t == null || k.t.Destroyed) continue;
                 yield return WalkTo(k.t.Position, 0.25f, 4);
-                yield return Wait(0.2f);
+                yield return Sim(0.2f);
             }
             Check("a chopped palm gives wood", Save.D.wood > wood0, logs.Count + " logs dropped, wood " + wood0 + " -> " + Save.D.wood);
         }
@@ -122,11 +122,11 @@ public sealed partial class AutoTest
             var at = ApproachFrom(crate.rb, crate.HitCenter, 1.3f);
             Put(at, YawTo(at, crate.HitCenter));
             Stop();
-            yield return Wait(0.5f);
+            yield return Sim(0.5f);
             int smashed0 = th.smashed;
             yield return SwingAt(() => crate.HitCenter, () => crate.Broken, 10, 1.2f);
             View(YawTo(P, crate.Node.Position) + 65, 22);
-            yield return Wait(0.12f);
+            yield return Sim(0.12f);
             View(YawTo(P, crate.Node.Position) + 65, 22);
             yield return Shot("32_crate_smash");
             Check("smashes a crate", crate.Broken && th.smashed > smashed0, "hp " + M(crate.hp) + ", " + th.bits.Count + " pieces in the pool");
@@ -142,11 +142,11 @@ public sealed partial class AutoTest
             var start = StandBy(c0, 3);
             Put(start, YawTo(start, c0));
             Stop();
-            yield return Wait(0.5f);
+            yield return Sim(0.5f);
             c0 = nut.Node.Position;
             var beyond = c0 + Flat(c0 - start) * 2;
             yield return WalkTo(beyond, 0.3f, 2.5f);
-            yield return Wait(0.5f);
+            yield return Sim(0.5f);
             moved = nut != null && nut.Present ? FlatDist(c0, nut.Node.Position) : 0;
         }
         Check("walking into a coconut kicks it", moved > 0.8f, "moved " + M(moved) + " m");
@@ -158,8 +158,8 @@ public sealed partial class AutoTest
         {
             yield return Chop(palm2, dir2);
             var under = palm2.Node.Position + dir2 * (0.55f * palm2.height) + Vector3.Cross(Vector3.UnitY, dir2) * 0.8f;
-            float t0 = Time.unscaledTime;
-            while (palm2.state == Palm.FALLING && Time.unscaledTime - t0 < 5)
+            var t0 = Clock();
+            while (palm2.state == Palm.FALLING && Left(t0, 5))
             {
                 var d = under - P;
                 d.Y = 0;
@@ -179,7 +179,7 @@ public sealed partial class AutoTest
         if (nearNut != null)
         {
             yield return WalkTo(nearNut.Node.Position, 1.1f, 3);
-            yield return Wait(0.2f);
+            yield return Sim(0.2f);
             eat = pl.target as CoconutEat;
         }
         Check("a coconut is the use target when hurt", eat != null && pl.hp < 99,
@@ -202,11 +202,11 @@ public sealed partial class AutoTest
             var start = Geo.Ground(bp.X - away.X * 4, bp.Z - away.Z * 4) + new Vector3(0, 0.3f, 0);
             Put(start, YawTo(start, bp));
             Stop();
-            yield return Wait(0.5f);
+            yield return Sim(0.5f);
             bool rustled = false;
-            float t0 = Time.unscaledTime;
+            var t0 = Clock();
             var end = bp + away * 3;
-            while (Time.unscaledTime - t0 < 3 && FlatDist(P, end) > 0.5f)
+            while (Left(t0, 3) && FlatDist(P, end) > 0.5f)
             {
                 View(YawTo(P, end), 14);
                 Bot(new Vector2(0, 1), sprint: true);
@@ -214,7 +214,7 @@ public sealed partial class AutoTest
                 if (bush.wob >= 0 && !rustled)
                 {
                     rustled = true;
-                    yield return Wait(0.12f);
+                    yield return Sim(0.12f);
                     yield return Shot("33_bush");
                 }
             }
@@ -242,11 +242,11 @@ public sealed partial class AutoTest
             feet.Y = MathF.Max(feet.Y, Geo.H(feet.X, feet.Z) + 0.2f);
             Bot(Vector2.Zero, dive: true);
             Put(feet, YawTo(feet, hc));
-            yield return Wait(0.3f);
+            yield return Sim(0.3f);
             Stop();
             int mined0 = th.mined;
             yield return SwingAt(() => node.HitCenter, () => node.Broken, 8, 9);
-            yield return Wait(0.1f);
+            yield return Sim(0.1f);
             View(YawTo(P, node.HitCenter) + 60, 12);
             yield return Shot("34_crystal");
             Check("mines a crystal", node.Broken && th.mined > mined0, "hp " + M(node.hp) + ", player " + pl.st);
@@ -271,15 +271,15 @@ public sealed partial class AutoTest
             feet.Y = Geo.H(feet.X, feet.Z) + 0.3f;
             Bot(Vector2.Zero, dive: true);
             Put(feet, YawTo(feet, pp));
-            yield return Wait(0.3f);
+            yield return Sim(0.3f);
             Stop();
             Face(pp);
-            yield return Wait(0.4f);
+            yield return Sim(0.4f);
             Check("a clam with a pearl is the use target", pl.target == clam,
                 (pl.target != null ? pl.target.GetType().Name : "none") + " at " + M(MathF.Sqrt(clam.Dist2(pl))) + " m, " + pl.st);
             int cr0 = Save.D.crystal;
             yield return PressUse();
-            yield return Wait(0.12f);
+            yield return Sim(0.12f);
             View(YawTo(P, clam.Node.Position) + 70, 30);
             yield return Shot("35_clam");
             Check("takes the pearl", !clam.hasPearl && Save.D.crystal == cr0 + Clam.PEARL, "crystal " + cr0 + " -> " + Save.D.crystal);
