@@ -63,6 +63,25 @@ public sealed class ItemsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(St.Ground, true)]
+    [InlineData(St.Swim, true)]
+    [InlineData(St.Dive, true)]   // sunken chests and clams are used while diving
+    [InlineData(St.Dead, false)]  // a fainted player has nothing to use, however near
+    public void The_use_target_is_kept_in_every_state_but_fainted(St st, bool hasTarget)
+    {
+        var h = new HarvestKit();
+        h.items.usables.Clear();
+        h.p.cc.Enabled = false;
+        var chest = st == St.Swim || st == St.Dive ? AT - new Vector3(0, 6, 0) : AT;
+        var u = Spot.At(h.s, chest + new Vector3(1, 0, 0));
+        h.items.usables.Add(u);
+        h.ChestAt(chest, st);
+        h.p.noFaint = true;
+        h.Frame();
+        Assert.Equal(hasTarget, h.p.target == u);
+    }
+
+    [Theory]
     [InlineData(0, 1.1f, 0, true)]
     [InlineData(0, -0.9f, 0, true)]
     [InlineData(0, -1f, 0, false)]    // the column starts 1 m under the air point, open
