@@ -18,6 +18,8 @@ public sealed class Chest : Usable
     public float openT = -1;
     public float refill;
     public Quaternion lidRest = Quaternion.Identity;
+    /// Which way about the hinge opens the lid upwards: −1 or +1, found from the model.
+    public float openSign = -1;
     Node beacon, glow;
 
     public const float REFILL = 300;
@@ -36,7 +38,11 @@ public sealed class Chest : Usable
         icon = "ic_chest";
         radius = gold ? 3 : 2.4f;
         lid = Props.Find(Node, "lid");
-        if (lid != null) lidRest = lid.LocalRotation;
+        if (lid != null)
+        {
+            lidRest = lid.LocalRotation;
+            openSign = UpSign(lid, lidRest);
+        }
         if (!gold) return;
         beacon = Fx.Beacon(Node.Position + new Vector3(0, 3, 0), Node);
         if (beacon != null) beacon.LocalScale = new Vector3(0.9f, 3, 0.9f);
@@ -82,6 +88,18 @@ public sealed class Chest : Usable
         refill = REFILL;
     }
 
+    // A lid swung the wrong way would hang down the back of the chest: of the two ways, the one that lifts it.
+    static float UpSign(Node lid, Quaternion rest)
+    {
+        if (lid.GetInChildren<MeshRenderer>() == null) return -1;
+        lid.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -105 * Mathx.Deg);
+        float down = Things.Bounds(lid).Center.Y;
+        lid.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 105 * Mathx.Deg);
+        float up = Things.Bounds(lid).Center.Y;
+        lid.LocalRotation = rest;
+        return up > down ? 1 : -1;
+    }
+
     /// What a wooden chest gives, in order: under water 2–3 iron and 1–2 crystal; on land 2–4 wood, 1–2 iron and,
     /// half the time, 1 crystal.
     public static List<(string res, int n)> Loot(bool underwater, Random r)
@@ -122,7 +140,7 @@ public sealed class Chest : Usable
         {
             float o = Math.Clamp(open, 0, 1);
             float s = o * o * (3 - 2 * o);
-            lid.LocalRotation = lidRest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -105 * s * Mathx.Deg);
+            lid.LocalRotation = lidRest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, openSign * 105 * s * Mathx.Deg);
         }
 
         if (goldChest && !Save.D.opened.Contains("gold") && g?.cam != null

@@ -98,7 +98,9 @@ public sealed partial class AutoTest
             yield break;
         }
         var cp = chest.Node.Position;
-        var stand = StandBy(cp, 4);
+        // Up to it from the front, where the lock is, so the lid is seen to open.
+        var front = Flat(Vector3.Transform(-Vector3.UnitZ, chest.Node.Rotation));
+        var stand = StandBy(cp + front * 4, 0.5f);
         Put(stand, YawTo(stand, cp));
         yield return Sim(0.5f);
         yield return WalkTo(cp, 1.3f, 5);

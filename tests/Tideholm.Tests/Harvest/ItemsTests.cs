@@ -249,6 +249,23 @@ public sealed class ItemsTests : IDisposable
         Assert.True(c.CanUse(h.p));
     }
 
+    [Theory]
+    [InlineData("chest_wood")]
+    [InlineData("chest_gold")]
+    public void An_opened_lid_rises_above_the_chest_instead_of_hanging_down_its_back(string model)
+    {
+        var h = new HarvestKit();
+        var node = Props.Make(model, null, AT, 30, 1, 0);
+        var c = node.Add(new Chest());
+        c.Setup(h.g, "c0", model == "chest_gold", false);
+        float shut = Things.Bounds(c.lid).Center.Y;
+        h.ChestAt(AT + new Vector3(1.5f, 0, 0));
+        c.Use(h.p);
+        h.Run(0.6f);
+        Assert.Equal(1, c.open, 3);
+        Assert.True(Things.Bounds(c.lid).Center.Y > shut + 0.1f, "lid at " + Things.Bounds(c.lid).Center.Y + ", shut " + shut);
+    }
+
     [Fact]
     public void The_golden_chest_is_found_once_is_remembered_and_a_reset_closes_it_again()
     {
