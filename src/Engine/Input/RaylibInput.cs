@@ -58,6 +58,31 @@ public sealed class RaylibInput : IInputBackend
         return m;
     }
 
+    static readonly Dictionary<KeyboardKey, Key> back = BuildBack();
+    readonly bool[] tapped = new bool[Enum.GetValues<Key>().Length];
+
+    static Dictionary<KeyboardKey, Key> BuildBack()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) d[map[i]] = (Key)i;
+        return d;
+    }
+
+    /// Raylib queues every key that went down during the last poll; a press let go inside one frame is only there.
+    public void BeginSample()
+    {
+        Array.Clear(tapped);
+        for (int n = 0; n < 32; n++)
+        {
+            int k = RL.GetKeyPressed();
+            if (k == 0) break;
+            if (back.TryGetValue((KeyboardKey)k, out var key)) tapped[(int)key] = true;
+        }
+    }
+
+    public bool KeyTapped(Key k) => (uint)k < (uint)tapped.Length && tapped[(int)k];
+
     public bool KeyHeld(Key k)
     {
         var rk = (uint)k < (uint)map.Length ? map[(int)k] : KeyboardKey.Null;

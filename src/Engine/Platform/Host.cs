@@ -32,6 +32,9 @@ public static class Host
             Input.UseRaylib();
         }
         Audio.Init();
+        bool? wantFull = null;
+        Action<bool> onFull = on => wantFull = on;
+        if (!headless) Screen.FullScreenRequested += onFull;
         var scene = new Scene(gfx);
         Screen.Width = gfx.Width;
         Screen.Height = gfx.Height;
@@ -51,8 +54,14 @@ public static class Host
             Screen.Height = gfx.Height;
             scene.Frame(dt);
             Audio.Update();
+            if (wantFull is bool f)
+            {
+                wantFull = null;
+                RaylibGraphics.SetFullScreen(f);
+            }
             n++;
         }
+        Screen.FullScreenRequested -= onFull;
         Audio.Shutdown();
         gfx.Dispose();
         return 0;

@@ -22,6 +22,7 @@ public sealed partial class G : Behaviour
     public Player player;
     public CamRig rig;
     public Ocean ocean;
+    public Hud hud;
     public float wt;
     public float under;
     public float depthK;
@@ -45,6 +46,8 @@ public sealed partial class G : Behaviour
         Time.fixedDeltaTime = Time.FIXED;
         Save.Load();
         lowQuality = Save.D.quality == 0;
+        // Every picture the interface names has a drawing in code for when there is no art file.
+        UiKit.art = UiArt.Draw;
         loading = UiKit.Canvas("Loading", 100);
         UiKit.Shade(loading, Hex("#5B6FD0"));
         UiKit.Pic(loading, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 30), 0.9f, new Vector2(1200, 560), new Vector4(0, 0, 0, 0), false);
@@ -108,6 +111,9 @@ public sealed partial class G : Behaviour
         rig = cam.Node.Add(new CamRig { g = this, mask = CamRig.MASK });
         player.Spawn(true);
         // ---- end player and camera rig
+        // The HUD comes last: it reads every other manager.
+        hud = Node.Add(new Hud());
+        hud.Build(this);
         buildSecs = Time.RealSinceStartup - w0;
 
         Node.Scene.Physics.Prepare();
@@ -203,6 +209,7 @@ public sealed partial class G : Behaviour
             Input.LockPointer(false);
             Input.ShowPointer(true);
         }
+        hud?.OnMode(m);
         sfx?.Paused(m == Mode.Pause || m == Mode.Bench);
     }
 

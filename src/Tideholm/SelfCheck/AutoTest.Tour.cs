@@ -24,7 +24,7 @@ public sealed partial class AutoTest
     {
         Line("-- tour pictures");
         if (g.player == null) yield break;
-        StartPlay();
+        yield return Playing();
         var w = g.world;
         var m = Player.Marks(w);
         var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
@@ -94,7 +94,7 @@ public sealed partial class AutoTest
         Line("-- monkey test " + secs.ToString("0", INV) + " s");
         var pl = g.player;
         if (pl == null) yield break;
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
         var rnd = new Random(7);
         float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();
