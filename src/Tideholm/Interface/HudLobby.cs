@@ -72,7 +72,8 @@ public sealed partial class Hud
             return;
         }
         bool key = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space);
-        if (Tapped(playBtn, 20) || key)
+        // Until it has eased in the button has no size, and a tap round where it will be is not on it.
+        if ((lobbyT >= 0.4f && Tapped(playBtn, 20)) || key)
         {
             // The key that started play must not also jump.
             if (Input.GetKeyDown(Key.Space)) Ctl.Swallow(Key.Space);
