@@ -71,6 +71,12 @@ public sealed partial class Hud
             }
             return;
         }
+        // Escape on the title screen leaves the game (the record is written on the way out).
+        if (Input.GetKeyDown(Key.Escape) && !Ctl.Touch)
+        {
+            G.Quit();
+            return;
+        }
         bool key = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space);
         // Until it has eased in the button has no size, and a tap round where it will be is not on it.
         if ((lobbyT >= 0.4f && Tapped(playBtn, 20)) || key)

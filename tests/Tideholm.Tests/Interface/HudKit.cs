@@ -50,5 +50,5 @@ sealed class HudKit : IDisposable
     public void Tap(Node n) => Hud.fakeTaps.Add(UiKit.Center(n));
 
     /// What the store holds now, read back as a record.
-    public Save.Data Stored() => Save.Parse(new Store(dir).GetString(Save.KEY), out _);
+    public Save.Data Stored() => Save.Parse(new Store(dir).GetString(Save.KEY), out _, out _);
 }

@@ -99,8 +99,8 @@ public sealed class UpsTests : IDisposable
         Assert.Equal((6, 1, 1, 1), (Save.D.wood, Save.D.iron, Save.D.crystal, Save.D.teeth));
         Assert.Equal(new[] { "spear_wood", "sword_fire" }, Save.D.ups);
         string stored = new Store(dir).GetString(Save.KEY);
-        var back = Save.Parse(stored, out bool bad);
-        Assert.False(bad);
+        var back = Save.Parse(stored, out string why, out _);
+        Assert.Null(why);
         Assert.Equal(Save.ToJson(Save.D), Save.ToJson(back));
     }
 
