@@ -130,6 +130,7 @@ public sealed partial class AutoTest
         var before = new int[Ups.RES.Length];
         for (int i = 0; i < before.Length; i++) before[i] = Save.Count(Ups.RES[i]);
 
+        int faints = pl.faints;
         pl.Hurt(500, pl.Chest + pl.BodyForward);
         yield return Wait(0.2f);
         Check("faints at 0 health", pl.st == Player.St.Dead, pl.st + ", hp " + M(pl.hp));
@@ -149,8 +150,9 @@ public sealed partial class AutoTest
             kept &= now == before[i];
             parts.Add(Ups.RES[i] + " " + before[i] + "->" + now);
         }
-        Check("resources are kept after fainting", kept,
-            string.Join(", ", parts) + (added.Count > 0 ? "; 1 " + string.Join(", 1 ", added) + " added by the driver first" : ""));
+        // Kept through a faint that really happened.
+        Check("resources are kept after fainting", kept && pl.faints > faints,
+            (pl.faints > faints ? "" : "no faint; ") + string.Join(", ", parts) + (added.Count > 0 ? "; 1 " + string.Join(", 1 ", added) + " added by the driver first" : ""));
     }
 
     public IEnumerator<object> Menus()
@@ -167,18 +169,22 @@ public sealed partial class AutoTest
         // The bot has no pause key: it taps the on-screen pause button.
         Tap(h.PauseBtn);
         yield return Wait(0.3f);
-        Check("pause stops time", g.mode == G.Mode.Pause && Time.timeScale == 0, g.mode + ", time scale " + M(Time.timeScale));
+        bool paused = g.mode == G.Mode.Pause;
+        Check("pause stops time", paused && Time.timeScale == 0, g.mode + ", time scale " + M(Time.timeScale));
         yield return Shot("17_pause");
 
         Tap(h.ResumeBtn);
         yield return Wait(0.3f);
-        Check("RESUME", g.mode == G.Mode.Play && Time.timeScale == 1, g.mode + ", time scale " + M(Time.timeScale));
+        // Back from a real pause, not a pause that never came.
+        Check("RESUME", paused && g.mode == G.Mode.Play && Time.timeScale == 1,
+            (paused ? "" : "never paused; ") + g.mode + ", time scale " + M(Time.timeScale));
 
         Tap(h.PauseBtn);
         yield return Wait(0.3f);
         Tap(h.MenuBtn);
         yield return Wait(0.5f);
-        Check("MENU goes to the lobby", g.mode == G.Mode.Lobby, g.mode + "; the boat's docking calls into nothing until the boat exists");
+        bool lobby = g.mode == G.Mode.Lobby;
+        Check("MENU goes to the lobby", lobby, g.mode + "; the boat's docking calls into nothing until the boat exists");
 
         Tap(h.GearBtn);
         yield return Wait(0.5f);
@@ -191,6 +197,6 @@ public sealed partial class AutoTest
         while (!(h.lobbyT > 0.9f && CanTap(h.PlayBtn)) && Time.unscaledTime - t0 < 3) yield return null;
         Tap(h.PlayBtn);
         yield return Wait(0.3f);
-        Check("PLAY again", g.mode == G.Mode.Play, g.mode.ToString());
+        Check("PLAY again", lobby && g.mode == G.Mode.Play, (lobby ? "" : "never in the lobby; ") + g.mode);
     }
 }
