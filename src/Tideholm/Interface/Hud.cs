@@ -50,6 +50,8 @@ public sealed partial class Hud : Behaviour
         BuildBench();
         // A click on the pause button is not an attack.
         Ctl.PointerOverUi = PointerOverUi;
+        // The window as the player left it.
+        if (Save.D.fullscreen) Screen.SetFullScreen(true);
         OnMode(g != null ? g.mode : G.Mode.Lobby);
     }
 

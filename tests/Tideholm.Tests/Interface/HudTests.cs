@@ -57,6 +57,23 @@ public sealed class HudTests : IDisposable
         Assert.Equal(new[] { "A", "B", "C", "D" }, seen);
     }
 
+    // ---- flying icons ----
+
+    [Fact]
+    public void A_gain_flies_to_its_counter_and_pulses_it_on_arrival_or_at_once_when_every_icon_is_busy()
+    {
+        var at = new Vector3(0, 0, 10);
+        for (int i = 0; i < Hud.FLIES; i++) h.Gain("wood", 1, at);
+        Assert.All(h.flies, f => Assert.True(f.t >= 0));
+        Assert.Equal(0, h.resPulse["iron"]);
+        h.Gain("iron", 2, at);
+        Assert.Equal(1, h.resPulse["iron"]);
+        Assert.Equal(0, h.resPulse["wood"]);
+        kit.Run(0.7f);
+        Assert.All(h.flies, f => Assert.True(f.t < 0));
+        Assert.True(h.resPulse["wood"] > 0.5f);
+    }
+
     // ---- damage numbers and the foe bar ----
 
     sealed class Foe : IFoe
