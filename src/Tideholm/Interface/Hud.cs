@@ -122,7 +122,9 @@ public sealed partial class Hud : Behaviour
             if (t.phase == TouchPhase.Began) taps.Add(t.position);
         }
         if (n == 0 && Input.GetMouseButtonDown(MouseButton.Left) && !Input.PointerLocked) taps.Add(Input.MousePosition);
-        taps.AddRange(fakeTaps);
+        // An injected finger goes where a real one can: on the screen.
+        foreach (var p in fakeTaps)
+            if (p.X >= 0 && p.Y >= 0 && p.X < Screen.Width && p.Y < Screen.Height) taps.Add(p);
         fakeTaps.Clear();
     }
 
