@@ -249,8 +249,8 @@ public sealed partial class G : Behaviour
     }
 
     /// The command-line switches the game reads, and those of them that take the next argument as their value.
-    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs" };
-    static readonly string[] VALUED = { "-th_test", "-th_secs" };
+    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs", "-size" };
+    static readonly string[] VALUED = { "-th_test", "-th_secs", "-size" };
 
     /// The arguments the game does not know (a value after a switch that takes one is known).
     public static List<string> UnknownArgs(IReadOnlyList<string> args)

@@ -96,7 +96,9 @@ public sealed partial class Hud
         if (age > life - 0.25f) a = Math.Clamp((life - age) * 4, 0, 1);
         toastCg.alpha = Math.Clamp(age < 0.2f ? age / 0.2f : a, 0, 1);
         Scale(toastR, 0.85f + 0.15f * MathF.Min(a, 1.08f));
-        Place(toastR, new Vector2(0, -330 + 20 * (1 - Math.Clamp(a, 0, 1))));
+        // Over the workbench panel the notice goes under it, clear of the cards.
+        float y = Mode == G.Mode.Bench ? -1032 : -330;
+        Place(toastR, new Vector2(0, y + 20 * (1 - Math.Clamp(a, 0, 1))));
         if (age > life)
         {
             Show(toastR, false);
