@@ -112,24 +112,23 @@ public static class Save
                 if (v.ValueKind != JsonValueKind.String) return false;
                 d.weapon = v.GetString();
                 return true;
-            case "look":
-                if (isNull) return true;
-                if (!Num(v, out double f) || !float.IsFinite((float)f)) return false;
-                d.look = (float)f;
-                return true;
+            case "look": return isNull || Real(v, ref d.look);
             case "rpg": return isNull || Flag(v, ref d.rpg);
             case "sound": return isNull || Flag(v, ref d.sound);
             case "hints": return isNull || Flag(v, ref d.hints);
             case "pet": return isNull || Flag(v, ref d.pet);
-            case "volume":
-                if (isNull) return true;
-                if (!Num(v, out double k) || !float.IsFinite((float)k)) return false;
-                d.volume = (float)k;
-                return true;
+            case "volume": return isNull || Real(v, ref d.volume);
             case "invert": return isNull || Flag(v, ref d.invert);
             case "fullscreen": return isNull || Flag(v, ref d.fullscreen);
             default: return true;
         }
+    }
+
+    static bool Real(JsonElement v, ref float to)
+    {
+        if (!Num(v, out double f) || !float.IsFinite((float)f)) return false;
+        to = (float)f;
+        return true;
     }
 
     static bool Int(JsonElement v, ref int to)
