@@ -26,16 +26,26 @@ public sealed class Paint
     /// Fills with a colour that varies over the picture (gradients, shading).
     public void Fill(Sdf d, Func<float, float, Vector4> col, float grow = 0)
     {
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        // Tiles whose centre lies well outside the shape are skipped whole. The distances are exact or lower
+        // bounds, except the cog's, which is off by less than a tooth: the margin covers it.
+        const int T = 8;
+        const float SKIP = T * 0.7072f + 0.5f + 12;
+        for (int ty = 0; ty < h; ty += T)
+            for (int tx = 0; tx < w; tx += T)
             {
-                float fx = x + 0.5f, fy = y + 0.5f;
-                float cov = Math.Clamp(0.5f - (d(fx, fy) - grow), 0, 1);
-                if (cov <= 0) continue;
-                var c = col(fx, fy);
-                float a = c.W * cov;
-                ref var p = ref px[y * w + x];
-                p = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + p * (1 - a);
+                if (d(tx + T * 0.5f, ty + T * 0.5f) - grow > SKIP) continue;
+                int y1 = Math.Min(ty + T, h), x1 = Math.Min(tx + T, w);
+                for (int y = ty; y < y1; y++)
+                    for (int x = tx; x < x1; x++)
+                    {
+                        float fx = x + 0.5f, fy = y + 0.5f;
+                        float cov = Math.Clamp(0.5f - (d(fx, fy) - grow), 0, 1);
+                        if (cov <= 0) continue;
+                        var c = col(fx, fy);
+                        float a = c.W * cov;
+                        ref var p = ref px[y * w + x];
+                        p = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + p * (1 - a);
+                    }
             }
     }
 
