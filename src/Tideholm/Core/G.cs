@@ -145,6 +145,7 @@ public sealed partial class G : Behaviour
         if (Bench.Wanted())
         {
             SetMode(Mode.Lobby);
+            hud.Off();
             Node.Add(new Bench { buildSecs = buildSecs });
         }
         else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());

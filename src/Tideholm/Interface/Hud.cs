@@ -75,6 +75,15 @@ public sealed partial class Hud : Behaviour
 
     G.Mode Mode => g != null ? g.mode : G.Mode.Lobby;
 
+    /// Nothing of the interface on screen (the bench measures the world alone).
+    public void Off()
+    {
+        Show(cHud, false);
+        Show(cMenu, false);
+        Show(cOver, false);
+        Enabled = false;
+    }
+
     void SetMode(G.Mode m)
     {
         if (g != null) g.SetMode(m);
