@@ -434,6 +434,25 @@ public sealed class HudTests : IDisposable
         Assert.NotNull(kit.Stored());
     }
 
+    [Theory]
+    [InlineData(G.Mode.Play)]
+    [InlineData(G.Mode.Pause)]
+    [InlineData(G.Mode.Bench)]
+    [InlineData(G.Mode.Lobby)]
+    public void Drawing_a_screen_allocates_nothing_frame_to_frame(G.Mode mode)
+    {
+        kit.g.SetMode(mode);
+        kit.p.hp = 20;
+        kit.p.air = 10;
+        Save.D.wood = 2;
+        h.Toast("A LONG ONE", 30);
+        h.FoeHit(new Foe(), new Vector3(0, 0, 10), 12);
+        kit.Run(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) h.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Every_picture_the_interface_names_is_drawn()
     {
