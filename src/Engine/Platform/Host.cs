@@ -39,6 +39,9 @@ public static class Host
         }
         using var signals = QuitSignals.Catch();
         Audio.Init();
+        bool? wantFull = null;
+        Action<bool> onFull = on => wantFull = on;
+        if (!headless) Screen.FullScreenRequested += onFull;
         var scene = new Scene(gfx);
         Screen.Width = gfx.Width;
         Screen.Height = gfx.Height;
@@ -58,8 +61,14 @@ public static class Host
             Screen.Height = gfx.Height;
             scene.Frame(dt);
             Audio.Update();
+            if (wantFull is bool f)
+            {
+                wantFull = null;
+                RaylibGraphics.SetFullScreen(f);
+            }
             n++;
         }
+        Screen.FullScreenRequested -= onFull;
         if (signals.Caught != null) Log.Info("[TH] quitting on " + signals.Caught);
         App.RaiseExiting();
         Audio.Shutdown();

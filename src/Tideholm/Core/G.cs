@@ -24,6 +24,7 @@ public sealed partial class G : Behaviour
     public Ocean ocean;
     public Items items;
     public Things things;
+    public Hud hud;
     public float wt;
     public float under;
     public float depthK;
@@ -51,6 +52,8 @@ public sealed partial class G : Behaviour
         App.Exiting -= SaveOnExit;
         App.Exiting += SaveOnExit;
         lowQuality = Save.D.quality == 0;
+        // Every picture the interface names has a drawing in code for when there is no art file.
+        UiKit.art = UiArt.Draw;
         loading = UiKit.Canvas("Loading", 100);
         UiKit.Shade(loading, Hex("#5B6FD0"));
         UiKit.Pic(loading, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 30), 0.9f, new Vector2(1200, 560), new Vector4(0, 0, 0, 0), false);
@@ -136,6 +139,10 @@ public sealed partial class G : Behaviour
         items.Build(this);
         things = Node.Add(new Things());
         things.Build(this);
+        // The HUD comes last: it reads every other manager.
+        hud = Node.Add(new Hud());
+        hud.Build(this);
+        items.view = hud;
         buildSecs = Time.RealSinceStartup - w0;
 
         Node.Scene.Physics.Prepare();
@@ -145,6 +152,7 @@ public sealed partial class G : Behaviour
         if (BenchMode.Wanted())
         {
             SetMode(Mode.Lobby);
+            hud.Off();
             Node.Add(new BenchMode { buildSecs = buildSecs });
         }
         else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
@@ -231,6 +239,7 @@ public sealed partial class G : Behaviour
             Input.LockPointer(false);
             Input.ShowPointer(true);
         }
+        hud?.OnMode(m);
         sfx?.Paused(m == Mode.Pause || m == Mode.Bench);
     }
 
@@ -248,8 +257,8 @@ public sealed partial class G : Behaviour
     }
 
     /// The command-line switches the game reads, and those of them that take the next argument as their value.
-    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs" };
-    static readonly string[] VALUED = { "-th_test", "-th_secs" };
+    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs", "-size" };
+    static readonly string[] VALUED = { "-th_test", "-th_secs", "-size" };
 
     /// The arguments the game does not know (a value after a switch that takes one is known).
     public static List<string> UnknownArgs(IReadOnlyList<string> args)

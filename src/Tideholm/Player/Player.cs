@@ -413,8 +413,10 @@ public sealed partial class Player : Behaviour
         faints++;
         av.Once("KnockOut", 99, 1);
         av.expr = "Tired";
-        Toast("YOU FAINTED", 2.5f, "ic_heart");
+        Toast(Say.Fainted, 2.5f, "ic_heart");
         Sound("faint");
+        // What was gathered and built is kept through the faint, also if the game is closed while out cold.
+        Save.Write();
     }
 
     /// Picks the avatar's looping pose, its speed and lean, and the face.
@@ -517,10 +519,10 @@ public sealed partial class Player : Behaviour
     static bool SoundHas(string n) => G.I?.sfx != null && G.I.sfx.Has(n);
 
     // HUD: toasts, the hurt flash, the fade to black and a refresh of what it shows.
-    void Toast(string text, float secs, string icon) { }
-    void HudHurt() { }
-    void HudFade() { }
-    void HudRefresh() { }
+    void Toast(string text, float secs, string icon) => g?.hud?.Toast(text, secs, icon);
+    void HudHurt() => g?.hud?.Hurt();
+    void HudFade() => g?.hud?.Fade();
+    void HudRefresh() => g?.hud?.Refresh();
 
     // Items: the best use target near the player, using it, and whether an air vent is near.
     Usable ItemsBest() => g?.items?.Best(this);

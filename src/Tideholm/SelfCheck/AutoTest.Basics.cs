@@ -57,12 +57,22 @@ public sealed partial class AutoTest
 
     static string M(float v) => v.ToString("0.00", INV);
 
-    /// Play must be running for the bot's controls to count; the PLAY button has normally started it by now.
-    void StartPlay()
+    /// Play must be running for the bot's controls to count: back to it through the buttons a player would use
+    /// (PLAY once it has eased in, RESUME, the workbench's close button).
+    IEnumerator<object> Playing()
     {
-        if (g.mode == G.Mode.Play) return;
-        g.rig?.FromLobby();
-        g.SetMode(G.Mode.Play);
+        var h = g.hud;
+        if (g.mode == G.Mode.Play || h == null) yield break;
+        if (g.mode == G.Mode.Lobby)
+        {
+            float t0 = Time.unscaledTime;
+            while (h.lobbyT < 0.9f && Time.unscaledTime - t0 < 3) yield return null;
+            Tap(h.PlayBtn);
+        }
+        else if (g.mode == G.Mode.Pause) Tap(h.ResumeBtn);
+        else if (g.mode == G.Mode.Bench) Tap(h.BenchClose);
+        float t1 = Time.unscaledTime;
+        while (g.mode != G.Mode.Play && Time.unscaledTime - t1 < 1) yield return null;
     }
 
     /// Waits until the player has been stepped for secs, or until done. The player's step is clamped, so on a slow
@@ -95,7 +105,7 @@ public sealed partial class AutoTest
             Check("walks", false, "no player");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
         Put(m.spawn + new Vector3(0, 0.1f, 0), 0);
         Stop();

@@ -78,7 +78,7 @@ public sealed partial class AutoTest
             Check("picks up wood by walking on it", false, "no player or items");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
         yield return WalkOver(NearPickup("wood", m.spawn), "picks up wood by walking on it");
         yield return WalkOver(NearPickup("iron", m.spawn), "picks up iron scrap");

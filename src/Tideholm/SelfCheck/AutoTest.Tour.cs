@@ -28,7 +28,7 @@ public sealed partial class AutoTest
             Check("tour: a player to stand at the places", false, "no player");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var w = g.world;
         var m = Player.Marks(w);
         var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
@@ -102,7 +102,7 @@ public sealed partial class AutoTest
             Check("monkey: no NaN positions", false, "no player");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
         var rnd = new Random(7);
         float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();

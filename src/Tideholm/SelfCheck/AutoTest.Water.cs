@@ -52,7 +52,7 @@ public sealed partial class AutoTest
             Check("floats and swims in deep water", false, "no player");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
         var sea = Flat(m.dockEnd - m.dockLand);
         if (sea == Vector3.Zero) sea = -Vector3.UnitZ;

@@ -75,7 +75,7 @@ public sealed partial class AutoTest
             Check("chops a palm down", false, "no player or harvest");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
 
         // A palm, chopped with the fist.
