@@ -86,8 +86,6 @@ public static class Input
         SampleFakeTouches();
     }
 
-    internal static void EndFrame() { }
-
     static void SampleRealTouches()
     {
         realNow.Clear();

@@ -42,7 +42,6 @@ public sealed partial class G : Behaviour
         // Creation step: runs when the root comes into being, before any frame.
         I = this;
         App.TargetFps = 60;
-        Time.fixedDeltaTime = Time.FIXED;
         Save.Load();
         lowQuality = Save.D.quality == 0;
         loading = UiKit.Canvas("Loading", 100);
@@ -92,7 +91,10 @@ public sealed partial class G : Behaviour
 
         // Managers, in the fixed order; each later one may read the ones before it.
         Ctl.Create();
-        Node.Scene.EarlyUpdate += Ctl.Update;
+        stages = Node.Scene;
+        stages.EarlyUpdate += Ctl.Update;
+        stages.EarlyUpdate += Clock;
+        stages.BeforeRender += Look;
         double w0 = Time.RealSinceStartup;
         sfx = Node.Add(new Sfx());
         sfx.Build(this);
@@ -105,7 +107,8 @@ public sealed partial class G : Behaviour
         // ---- player and camera rig (the boat goes before it, items and the rest after)
         player = new Node("Player").Add(new Player());
         player.Build(this);
-        rig = cam.Node.Add(new CamRig { g = this, mask = CamRig.MASK });
+        rig = cam.Node.Add(new CamRig());
+        rig.Build(this);
         player.Spawn(true);
         // ---- end player and camera rig
         buildSecs = Time.RealSinceStartup - w0;
@@ -149,12 +152,32 @@ public sealed partial class G : Behaviour
         return ((int)MathF.Round(fw, MidpointRounding.ToEven), (int)MathF.Round(fh, MidpointRounding.ToEven));
     }
 
-    public override void Update()
+    // The scene whose stages the root joined at its build.
+    Scene stages;
+
+    protected override void Detached()
+    {
+        if (stages == null) return;
+        stages.EarlyUpdate -= Ctl.Update;
+        stages.EarlyUpdate -= Clock;
+        stages.BeforeRender -= Look;
+        stages = null;
+    }
+
+    /// The world clock moves first in the frame, so every reader this frame (waves, floaters, shaders) sees the
+    /// same time.
+    void Clock()
     {
         if (!built) return;
         wt += Time.deltaTime;
         Globals.SetFloat("_WTime", wt);
+    }
 
+    /// The above- and under-water look, from where the camera stands this frame: it runs in the scene's
+    /// BeforeRender stage, after the player has moved and the camera rig has followed.
+    void Look()
+    {
+        if (!built) return;
         if (player != null) Globals.SetVector("_PPos", new Vector4(player.Node.Position + new Vector3(0, 0.6f, 0), 0));
 
         var camPos = cam.Node.Position;
@@ -192,7 +215,7 @@ public sealed partial class G : Behaviour
     {
         mode = m;
         Time.timeScale = m == Mode.Pause || m == Mode.Bench ? 0 : 1;
-        bool touch = false;
+        bool touch = Ctl.Touch;
         if (m == Mode.Play)
         {
             Input.LockPointer(!touch && !App.IsPhone);

@@ -40,6 +40,17 @@ public sealed class Ocean : Behaviour
         sea.Add(new MeshRenderer(Disc(), mat) { castShadows = false, receiveShadows = false });
         last = this;
         Follow();
+        // The disc follows the camera where it is drawn from: after the rig has moved it this frame.
+        followed = Node?.Scene ?? Scene.Current;
+        followed.BeforeRender += Follow;
+    }
+
+    Scene followed;
+
+    protected override void Detached()
+    {
+        if (followed != null) followed.BeforeRender -= Follow;
+        followed = null;
     }
 
     /// The sea disc: a centre vertex and rings that crowd towards the middle, all facing up.
@@ -111,8 +122,6 @@ public sealed class Ocean : Behaviour
     /// Where the disc sits for a camera at c: on the 8 m grid, halves to the even neighbour.
     public static Vector3 SnapToGrid(Vector3 c) =>
         new(STEP * MathF.Round(c.X / STEP, MidpointRounding.ToEven), 0, STEP * MathF.Round(c.Z / STEP, MidpointRounding.ToEven));
-
-    public override void LateUpdate() => Follow();
 
     void Follow()
     {

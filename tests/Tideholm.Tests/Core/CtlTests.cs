@@ -26,7 +26,6 @@ public sealed class CtlTests : IDisposable
     {
         Input.Sample(1f / 60f);
         Ctl.Update();
-        Input.EndFrame();
     }
 
     static void Hold(string keys)
