@@ -96,7 +96,7 @@ public sealed partial class Player : Behaviour
             av.oars = false;
         }
         climbT = -1;
-        g?.world?.EnsureColliders(p, 12);
+        g?.world?.EnsureColliders(p, Colliders.HOLD_R);
         Place(p);
         vel = Vector3.Zero;
         bodyYaw = yaw;
