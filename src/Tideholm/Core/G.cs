@@ -40,6 +40,7 @@ public sealed partial class G : Behaviour
     protected override void Attached()
     {
         // Creation step: runs when the root comes into being, before any frame.
+        Statics.ResetGame();
         I = this;
         App.TargetFps = 60;
         Save.Load();

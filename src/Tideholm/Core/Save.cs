@@ -94,6 +94,14 @@ public static class Save
         Store.Flush();
     }
 
+    /// The holder's start state: no record loaded, saving allowed. The store stays: it is where the record lives,
+    /// chosen by whoever starts the game. (Reset below is the player's new game, not this.)
+    public static void Clear()
+    {
+        D = new Data();
+        NoSave = false;
+    }
+
     /// A new game that keeps the player's settings.
     public static void Reset()
     {

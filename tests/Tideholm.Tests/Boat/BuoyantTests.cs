@@ -14,7 +14,7 @@ public sealed class BuoyantTests : IDisposable
 
     public BuoyantTests()
     {
-        Time.Reset();
+        Statics.ResetAll();
         scene = new Scene();
         // The world clock is not advanced here, so any waves stand still.
         g = new G { wt = 2f };
@@ -26,11 +26,7 @@ public sealed class BuoyantTests : IDisposable
         ocean.Build(g);
     }
 
-    public void Dispose()
-    {
-        G.I = null;
-        Time.Reset();
-    }
+    public void Dispose() => Statics.ResetAll();
 
     (Rigidbody rb, Buoyant b) Floater(Vector3 at, float density, float halfH, float drag = 0.1f, float angDrag = 0.05f)
     {

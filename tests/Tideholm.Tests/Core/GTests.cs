@@ -115,8 +115,7 @@ public sealed class GCreationTests : IDisposable
 
     public void Dispose()
     {
-        Save.store = null;
-        Save.D = new Save.Data();
+        Statics.ResetAll();
         Directory.Delete(dir, true);
     }
 
@@ -153,7 +152,7 @@ public sealed class GLookTests : IDisposable
         Directory.CreateDirectory(dir);
         Log.Console = false;
         App.SetArgs(Array.Empty<string>());
-        Time.Reset();
+        Statics.ResetAll();
         Save.store = new Store(dir);
         s = new Scene();
         g = new Node("G", null, s).Add(new G());
@@ -163,8 +162,7 @@ public sealed class GLookTests : IDisposable
 
     public void Dispose()
     {
-        Save.store = null;
-        Save.D = new Save.Data();
+        Statics.ResetAll();
         Directory.Delete(dir, true);
     }
 
@@ -209,10 +207,6 @@ public sealed class GLookTests : IDisposable
                 Assert.Equal(new Vector4(want, 0), Globals.GetVector("_PPos"));
             }
         }
-        finally
-        {
-            Ctl.bot = false;
-            Ctl.botMove = Vector2.Zero;
-        }
+        finally { Statics.ResetAll(); }
     }
 }

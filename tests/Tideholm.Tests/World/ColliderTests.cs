@@ -220,7 +220,7 @@ public sealed class ColliderTests
     [Fact]
     public void A_diver_held_down_3_m_above_the_floor_520_m_out_stays_above_it()
     {
-        Players.PlayerKit.Reset();
+        Statics.ResetAll();
         var g = new G { mode = G.Mode.Play, world = world, cam = scene.MainCamera };
         g.player = new Node("Player", null, scene).Add(new Player());
         g.player.Build(g);
@@ -244,6 +244,6 @@ public sealed class ColliderTests
             Assert.True(lowest > -0.1f, "sank " + (-lowest) + " m into the floor");
             Assert.True(lowest < 0.5f, "never reached the floor: " + lowest);
         }
-        finally { Players.PlayerKit.Reset(); }
+        finally { Statics.ResetAll(); }
     }
 }
