@@ -152,11 +152,6 @@ public sealed partial class World : Behaviour
             terrainSecs, buildSecs, PropsMissing()));
     }
 
-    public override void Update()
-    {
-        AnimateFish();
-    }
-
     // Prop models that had to be built in code, joined with ",".
     static string PropsMissing() => string.Join(",", Props.Missing);
 
