@@ -142,8 +142,8 @@ public sealed class CamRig : Behaviour
     {
         var p = g?.player;
         if (p == null) return;
-        var m = Player.Marks(g.world);
-        var d = AutoTest.Flat(m.dockEnd - m.dockLand);
+        var m = World.Marks(g.world);
+        var d = Geo.Flat(m.dockEnd - m.dockLand);
         if (d == Vector3.Zero) d = -Vector3.UnitZ;
         p.bodyYaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad;
 
@@ -172,7 +172,7 @@ public sealed class CamRig : Behaviour
 
     float Surface(Vector3 at)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.SurfaceY(at) : G.SEA;
     }
 

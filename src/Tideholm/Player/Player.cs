@@ -107,7 +107,7 @@ public sealed partial class Player : Behaviour
     /// Back at the dock with full health and air; resources, upgrades and weapons stay as they are.
     public void Spawn(bool first)
     {
-        Teleport(Marks(g?.world).spawn, 0);
+        Teleport(World.Marks(g?.world).spawn, 0);
         st = St.Ground;
         hp = 100;
         air = AirMax;
@@ -463,37 +463,8 @@ public sealed partial class Player : Behaviour
 
     float Surf(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.SurfaceY(p) : G.SEA;
-    }
-
-    public struct Landmarks
-    {
-        public Vector3 spawn, dockLand, dockEnd, templeFront, templePos;
-    }
-
-    static Vector3 shore = new(float.NaN, 0, 0);
-
-    /// The places the player, the camera and the self-check stand on. The world's builders fill them; until a
-    /// builder has run (zero vectors) they are derived from where the shore meets the dock line, as the dock and
-    /// temple would place them.
-    public static Landmarks Marks(World w)
-    {
-        if (float.IsNaN(shore.X)) shore = Geo.DockLand();
-        var m = new Landmarks();
-        m.dockLand = w != null && w.dockLand != Vector3.Zero ? w.dockLand : shore;
-        m.dockEnd = w != null && w.dockEnd != Vector3.Zero ? w.dockEnd : m.dockLand + new Vector3(0, 1.2f, -24);
-        if (w != null && w.spawn != Vector3.Zero) m.spawn = w.spawn;
-        else
-        {
-            var s = m.dockLand + new Vector3(0, 0, 3.5f);
-            m.spawn = new Vector3(s.X, Geo.H(s.X, s.Z) + 0.05f, s.Z);
-        }
-        m.templePos = w != null && w.templePos != Vector3.Zero ? w.templePos : new Vector3(Geo.TEMPLE.X, -33.2f, Geo.TEMPLE.Z);
-        // The temple's entrance faces the island's centre.
-        var dir = Vector3.Normalize(new Vector3(-m.templePos.X, 0, -m.templePos.Z));
-        m.templeFront = w != null && w.templeFront != Vector3.Zero ? w.templeFront : m.templePos + dir * 32;
-        return m;
     }
 
     // ---------------------------------------------------------------- other managers

@@ -26,7 +26,7 @@ public sealed partial class AutoTest
         if (g.player == null) yield break;
         StartPlay();
         var w = g.world;
-        var m = Player.Marks(w);
+        var m = World.Marks(w);
         var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
 
         // The dock from the land end, looking out along it to the sea.
@@ -95,7 +95,7 @@ public sealed partial class AutoTest
         var pl = g.player;
         if (pl == null) yield break;
         StartPlay();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         var rnd = new Random(7);
         float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();
         bool noFaint = pl.noFaint;

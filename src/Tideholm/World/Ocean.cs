@@ -20,11 +20,6 @@ public sealed class Ocean : Behaviour
     /// The disc moves in steps of this size so the surface does not crawl with every small camera move.
     public const float STEP = 8;
 
-    static Ocean last;
-
-    /// The ocean built for this game root, or null before it is built.
-    public static Ocean Of(G game) => game != null && last != null && last.g == game ? last : null;
-
     public void Build(G game)
     {
         g = game;
@@ -38,7 +33,6 @@ public sealed class Ocean : Behaviour
 
         sea = new Node("Sea", null, Node?.Scene);
         sea.Add(new MeshRenderer(Disc(), mat) { castShadows = false, receiveShadows = false });
-        last = this;
         Follow();
         // The disc follows the camera where it is drawn from: after the rig has moved it this frame.
         followed = Node?.Scene ?? Scene.Current;

@@ -21,7 +21,7 @@ public sealed class BuoyantTests : IDisposable
         var cam = new Node("Main Camera", null, scene) { LocalPosition = new Vector3(0, 4, -6) };
         g.cam = cam.Add(new Camera());
         G.I = g;
-        ocean = new Node("Root", null, scene).Add(new Ocean());
+        g.ocean = ocean = new Node("Root", null, scene).Add(new Ocean());
         ocean.amp = 0;
         ocean.Build(g);
     }

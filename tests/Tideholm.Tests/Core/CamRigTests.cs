@@ -130,11 +130,11 @@ public sealed class CamRigTests : IDisposable
     public void The_lobby_shot_faces_the_player_who_faces_the_sea_and_the_glide_ends_behind_them()
     {
         var k = new PlayerKit(rig: true, mode: G.Mode.Lobby);
-        var spawn = Player.Marks(null).spawn;
+        var spawn = Tideholm.World.Marks(null).spawn;
         k.Box(spawn - new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), "dock");
         k.p.Spawn(true);
         k.Run(0.2f);
-        var m = Player.Marks(null);
+        var m = Tideholm.World.Marks(null);
         var sea = Vector3.Normalize(new Vector3(m.dockEnd.X - m.dockLand.X, 0, m.dockEnd.Z - m.dockLand.Z));
         Assert.Equal(MathF.Atan2(sea.X, sea.Z) * Mathx.Rad, k.p.bodyYaw, 2);
         var cam = k.rig.Node;
