@@ -42,7 +42,7 @@ public sealed partial class G : Behaviour
         // Creation step: runs when the root comes into being, before any frame.
         Statics.ResetGame();
         I = this;
-        App.TargetFps = 60;
+        App.TargetFps = Settings.FPS;
         Save.Load();
         lowQuality = Save.D.quality == 0;
         loading = UiKit.Canvas("Loading", 100);
@@ -120,23 +120,28 @@ public sealed partial class G : Behaviour
 
         if (Bench.Wanted())
         {
+            // Uncapped: the bench measures what a frame costs, and a cap would hide it under 16.7 ms.
+            App.TargetFps = 0;
             SetMode(Mode.Lobby);
             Node.Add(new Bench { buildSecs = buildSecs });
         }
-        else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
+        else if (Arg("-autotest") || App.HasEnv("TH_TEST"))
+        {
+            // Uncapped, as the bench: the run reports the frame rate the machine gives and ends sooner.
+            App.TargetFps = 0;
+            test = Node.Add(new AutoTest());
+        }
         else SetMode(Mode.Lobby);
     }
 
     public void ApplyQuality()
     {
         lowQuality = Save.D.quality == 0;
-        RenderSettings.shadowDistance = lowQuality ? 35 : 70;
-        RenderSettings.shadowCascades = lowQuality ? 1 : 2;
-        RenderSettings.msaa = lowQuality ? 0 : App.IsPhone ? 2 : 4;
-        RenderSettings.pixelLights = lowQuality ? 1 : 3;
-        RenderSettings.shadowResolution = lowQuality ? 0 : 1;
-        RenderSettings.lodBias = lowQuality ? 0.7f : 1.2f;
-        if (cam != null) cam.far = lowQuality ? 380 : 520;
+        var q = Quality;
+        RenderSettings.shadowDistance = q.shadowDistance;
+        RenderSettings.pixelLights = q.pixelLights;
+        RenderSettings.shadowResolution = q.shadowResolution;
+        // The far plane follows in the look, which also shortens it under water.
         if (App.IsPhone)
         {
             var (w, h) = PhoneRes(Screen.NativeWidth, Screen.NativeHeight, lowQuality);
@@ -147,7 +152,7 @@ public sealed partial class G : Behaviour
     /// Render resolution on phones: a quality scale, and never more than 1080 lines.
     public static (int w, int h) PhoneRes(int W, int H, bool low)
     {
-        float k = low ? 0.7f : 0.9f;
+        float k = Settings.For(low).phoneScale;
         if (H > 1080) k = k * 1080f / H;
         float fw = k * W, fh = k * H;
         return ((int)MathF.Round(fw, MidpointRounding.ToEven), (int)MathF.Round(fh, MidpointRounding.ToEven));
@@ -206,9 +211,12 @@ public sealed partial class G : Behaviour
         Globals.SetFloat("_UDens", dens);
         Globals.SetVector("_UFog", fog);
         RenderSettings.fogColor = uw ? fog : FOG;
-        // Under water the fog leaves almost nothing past 130 m, so nothing farther is drawn.
-        cam.far = uw ? 130 : lowQuality ? 380 : 520;
+        // The one place the far plane is set.
+        cam.far = uw ? Settings.UNDER_FAR : Quality.far;
     }
+
+    /// The render values of the current quality level.
+    public Settings.Level Quality => Settings.For(lowQuality);
 
     float WaveAt(Vector3 p) => ocean != null ? ocean.WaveAt(p) : 0;
 

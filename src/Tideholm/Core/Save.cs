@@ -27,10 +27,10 @@ public static class Save
         public List<string> opened = new();
         public string weapon = "fist";
         public bool rpg;
-        public int quality = -1;
-        public float look = 1;
-        public bool sound = true;
-        public bool hints = true;
+        public int quality = (int)Settings.QUALITY.def;
+        public float look = Settings.LOOK.def;
+        public bool sound = Settings.SOUND;
+        public bool hints = Settings.HINTS;
         public int plays;
         public bool pet;
     }
@@ -78,8 +78,8 @@ public static class Save
         d.wood = Math.Max(0, d.wood); d.iron = Math.Max(0, d.iron);
         d.teeth = Math.Max(0, d.teeth); d.crystal = Math.Max(0, d.crystal);
         d.plays = Math.Max(0, d.plays);
-        d.look = float.IsFinite(d.look) ? Math.Clamp(d.look, 0.3f, 2.5f) : 1f;
-        if (d.quality != 0 && d.quality != 1) d.quality = -1;
+        d.look = Settings.LOOK.Clamp(d.look);
+        if (d.quality != Settings.QUALITY.min && d.quality != Settings.QUALITY.max) d.quality = (int)Settings.QUALITY.def;
         if (d.weapon == null || Array.IndexOf(WEAPONS, d.weapon) < 0) d.weapon = "fist";
     }
 

@@ -20,6 +20,9 @@ public sealed class Ocean : Behaviour
     /// The disc moves in steps of this size so the surface does not crawl with every small camera move.
     public const float STEP = 8;
 
+    // Without a root the sea looks as at high quality.
+    bool SeaDepth => g == null || g.Quality.seaDepth;
+
     public void Build(G game)
     {
         g = game;
@@ -29,7 +32,7 @@ public sealed class Ocean : Behaviour
         mat.SetColor("_Deep", G.Hex("#1462C8"));
         mat.SetColor("_Sky", G.Hex("#BFD4FF"));
         mat.SetFloat("_Amp", amp);
-        mat.SetFloat("_UseDepth", game != null && game.lowQuality ? 0 : 1);
+        mat.SetFloat("_UseDepth", SeaDepth ? 1 : 0);
 
         sea = new Node("Sea", null, Node?.Scene);
         sea.Add(new MeshRenderer(Disc(), mat) { castShadows = false, receiveShadows = false });
@@ -130,7 +133,7 @@ public sealed class Ocean : Behaviour
                 if (at != sea.LocalPosition) sea.LocalPosition = at;
             }
         }
-        float useDepth = g != null && g.lowQuality ? 0 : 1;
+        float useDepth = SeaDepth ? 1 : 0;
         if (mat.GetFloat("_UseDepth", -1) != useDepth) mat.SetFloat("_UseDepth", useDepth);
         // The drawn waves must stay the ones floaters ride.
         if (mat.GetFloat("_Amp", -1) != amp) mat.SetFloat("_Amp", amp);

@@ -192,6 +192,24 @@ public sealed class GLookTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, 35f, 1, 0, 380f, 0f)]
+    [InlineData(1, 70f, 3, 1, 520f, 1f)]
+    public void A_quality_switch_reaches_every_knob_it_names_in_the_next_frame(int quality, float shadow, int lights, int shadowRes, float far, float seaDepth)
+    {
+        Save.D.quality = 1 - quality;
+        g.ApplyQuality();
+        s.Frame(1 / 60f);
+        Save.D.quality = quality;
+        g.ApplyQuality();
+        s.Frame(1 / 60f);
+        Assert.Equal(quality == 0, g.lowQuality);
+        Assert.Equal((shadow, lights, shadowRes), (RenderSettings.shadowDistance, RenderSettings.pixelLights, RenderSettings.shadowResolution));
+        Assert.True(g.under == 0, "the lobby shot is above water");
+        Assert.Equal(far, g.cam.far);
+        Assert.Equal(seaDepth, g.ocean.mat.GetFloat("_UseDepth"));
+    }
+
     [Fact]
     public void The_player_mark_for_shaders_is_where_the_player_ended_the_frame()
     {
