@@ -53,14 +53,14 @@ public sealed partial class Player : Behaviour
     /// Entering the water needs this depth, leaving it less than LEAVE: the gap keeps the state from flickering.
     public const float ENTER = 1.15f, LEAVE = 1.0f;
     public const float HEAD_UNDER = 0.12f;
-    public const float AIR = 30, AIR_TANK = 75;
+    public const float AIR_BASE = 30, AIR_TANK = 75;
     public const float DROWN = 12;
     public const float REGEN = 7;
     /// Layers the climbing queries ignore: debris and the player itself.
     const int CLIMB_MASK = ~((1 << World.L_DEBRIS) | (1 << World.L_PLAYER));
     const int NOT_PLAYER = ~(1 << World.L_PLAYER);
 
-    public float AirMax => Save.Has("tank") ? AIR_TANK : AIR;
+    public float AirMax => Save.Has("tank") ? AIR_TANK : AIR_BASE;
     public bool InWater => st == St.Swim || st == St.Dive;
     public Vector3 Chest => Node.Position + new Vector3(0, 1, 0);
     public Vector3 Head => Node.Position + new Vector3(0, 1.42f, 0);
