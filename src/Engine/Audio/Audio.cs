@@ -47,15 +47,30 @@ public static unsafe class Audio
     /// Stops every voice, frees the device copies and closes the device. Voices and clips stay usable (silent).
     public static void Shutdown()
     {
+        if (!HasDevice) { StopAll(); return; }
+        // With the sound server gone mid-run, closing waits forever on the device's worker thread: the game
+        // exits anyway after a second.
+        Bounded.Run("audio: closing the device", CloseNative, CLOSE_MS);
+        HasDevice = false;
+    }
+
+    /// How long closing the device may take.
+    public const int CLOSE_MS = 1000;
+
+    static void StopAll()
+    {
         for (int i = playing.Count - 1; i >= 0; i--) playing[i].Stop();
-        if (!HasDevice) return;
+    }
+
+    static void CloseNative()
+    {
+        StopAll();
         foreach (var v in withHandles) v.ReleaseNative();
         withHandles.Clear();
         foreach (var c in withSound) c.ReleaseSound();
         withSound.Clear();
         Raylib.DetachAudioMixedProcessor(&OnMixed);
         Raylib.CloseAudioDevice();
-        HasDevice = false;
     }
 
     /// Back to the start of the process: no device, no voices, full volume, not paused (tests; a device that

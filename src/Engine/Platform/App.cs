@@ -18,9 +18,27 @@ public static class App
     /// The window's frame-rate cap, applied by the host when it changes; 0 runs uncapped.
     public static int TargetFps = 60;
 
-    public static bool QuitRequested { get; private set; }
-    public static void Quit() => QuitRequested = true;
-    internal static void ClearQuit() => QuitRequested = false;
+    // Set from a signal handler's thread as well as the main one.
+    static volatile bool quit;
+    public static bool QuitRequested => quit;
+    /// Ends the frame loop after the current frame; the Exiting handlers then run on the main thread.
+    public static void Quit() => quit = true;
+    internal static void ClearQuit() => quit = false;
+
+    /// Runs once on every orderly exit (the window closed, Quit, a terminating signal), on the main thread, before
+    /// the sound device and the window close.
+    public static event Action Exiting;
+
+    internal static void RaiseExiting()
+    {
+        var h = Exiting;
+        if (h == null) return;
+        foreach (Action a in h.GetInvocationList())
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     /// The folder of optional art, next to the executable.
     public static string AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets");

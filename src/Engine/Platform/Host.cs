@@ -14,7 +14,10 @@ public static class Host
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// Runs until the window closes or App.Quit. boot places the root objects. Returns the process exit code.
+    const string NO_DISPLAY = "[TH] no display: set DISPLAY (or run under Xvfb) to open the game window";
+
+    /// Runs until the window closes, App.Quit or a terminating signal. boot places the root objects. Returns the
+    /// process exit code.
     public static int Run(string title, int width, int height, bool headless, Action<Scene> boot, int maxFrames = 0)
     {
         Log.HookUnhandled();
@@ -22,15 +25,19 @@ public static class Host
         if (headless) gfx = new NullGraphics { Width = width, Height = height };
         else
         {
-            if (!HasDisplay())
-            {
-                Log.Error("[TH] no display: set DISPLAY (or run under Xvfb) to open the game window");
-                return 2;
-            }
+            // A display that names no server crashes the process inside the window's creation: ask it first.
+            if (!HasDisplay()) { Log.Error(NO_DISPLAY); return 2; }
+            if (!X11.Answers(out string why)) { Log.Error(NO_DISPLAY + " (" + why + ")"); return 2; }
             RouteRaylibLog();
             gfx = RaylibGraphics.Open(width, height, title, false);
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error(NO_DISPLAY + " (the window did not open)");
+                return 2;
+            }
             Input.UseRaylib();
         }
+        using var signals = QuitSignals.Catch();
         Audio.Init();
         var scene = new Scene(gfx);
         Screen.Width = gfx.Width;
@@ -54,6 +61,8 @@ public static class Host
             Audio.Update();
             n++;
         }
+        if (signals.Caught != null) Log.Info("[TH] quitting on " + signals.Caught);
+        App.RaiseExiting();
         Audio.Shutdown();
         gfx.Dispose();
         return 0;

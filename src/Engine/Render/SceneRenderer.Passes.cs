@@ -308,9 +308,11 @@ internal sealed unsafe partial class SceneRenderer
         {
             sg.plainTried = true;
             sg.plain = GpuProgram.Create(s, false);
-            if (sg.plain == null && s != fb)
+            if (sg.plain == null)
             {
-                Log.Warn("[TH] shader missing: " + s.Name);
+                // A shader we ship that does not compile is a broken build, not a missing asset: make it count.
+                Log.Error("[TH] shader failed to compile: " + s.Name + (s != fb ? "; drawing with the plain lit shader" : "; nothing can draw with it"));
+                if (s == fb) return null;
                 s.IsFallback = true;
                 return PlainOf(fb);
             }
@@ -331,6 +333,7 @@ internal sealed unsafe partial class SceneRenderer
             sg.instTried = true;
             sg.inst = GpuProgram.Create(s, true);
             if (sg.inst != null) Warm(sg.inst);
+            else Log.Error("[TH] shader failed to compile: " + s.Name + " (instanced); drawing its objects one by one");
         }
         return sg.inst;
     }

@@ -44,11 +44,33 @@ public sealed partial class G : Behaviour
         I = this;
         App.TargetFps = Settings.FPS;
         Save.Load();
+        // Only a loaded record may be written on the way out: before Load it is the fresh default.
+        exitSaved = false;
+        App.Exiting -= SaveOnExit;
+        App.Exiting += SaveOnExit;
         lowQuality = Save.D.quality == 0;
         loading = UiKit.Canvas("Loading", 100);
         UiKit.Shade(loading, Hex("#5B6FD0"));
         UiKit.Pic(loading, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 30), 0.9f, new Vector2(1200, 560), new Vector4(0, 0, 0, 0), false);
         Start(FirstFrame());
+    }
+
+    static bool exitSaved;
+
+    /// Leaves the game: the record is written, then the window closes. The menus' quit is this call; closing the
+    /// window and the terminating signals reach the same write on their way out.
+    public static void Quit()
+    {
+        SaveOnExit();
+        App.Quit();
+    }
+
+    // Once per run, whichever way out comes first; a self-check run writes nothing.
+    static void SaveOnExit()
+    {
+        if (exitSaved || Save.NoSave) return;
+        exitSaved = true;
+        if (Save.Write()) Log.Info("[TH] save: progress written on the way out");
     }
 
     IEnumerator<object> FirstFrame()

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tideholm.Engine;
 
 namespace Tideholm;
@@ -35,39 +34,124 @@ public static class Save
         public bool pet;
     }
 
-    static readonly JsonSerializerOptions JSON = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
+    static readonly JsonSerializerOptions JSON = new() { IncludeFields = true };
 
-    static Store Store => store ??= Store.Default;
+    static Store Store => store ??= Store.OpenUser(KEY + "-unreadable");
 
     public static void Load()
     {
         NoSave = G.Arg("-autotest") || App.HasEnv("TH_TEST");
         string text = NoSave ? "" : Store.GetString(KEY) ?? "";
-        D = Parse(text, out bool unreadable) ?? new Data();
-        if (unreadable)
+        D = Parse(text, out string why, out var reset) ?? new Data();
+        if (why != null || reset.Count > 0)
         {
             // Keep the player's progress where a human can recover it; the next Write would replace it.
-            string kept = Store.KeepAside(KEY + "-unreadable", text);
-            Log.Warn("[TH] save: stored progress could not be read, kept a copy as " + Path.GetFileName(kept ?? "?") + ", starting fresh");
+            string kept = Store.KeepAside(text, out bool already);
+            string what = why != null ? "stored progress could not be read (" + why + ")"
+                : "stored progress had values that could not be read, reset to their defaults: " + string.Join(", ", reset);
+            string copy = kept == null ? "no copy could be kept, so it will not be written over until one can be"
+                : already ? "a copy was kept before as " + Path.GetFileName(kept)
+                : "kept a copy as " + Path.GetFileName(kept);
+            Log.Warn("[TH] save: " + what + "; " + copy + (why != null ? "; starting fresh" : "; the rest is kept"));
         }
         if (D.quality < 0) D.quality = DefaultQuality(App.IsPhone, App.DeviceMemoryMB);
     }
 
-    /// The record from its JSON text, cleaned of values out of range; null for empty or unreadable text.
-    public static Data Parse(string text, out bool unreadable)
+    /// The record from its JSON text, field by field: a value that cannot be read falls back to its field's
+    /// default and is named in reset, the rest is kept and cleaned of values out of range. Null for empty text, or
+    /// with why set when the text is not a record at all.
+    public static Data Parse(string text, out string why, out List<string> reset)
     {
-        unreadable = false;
+        why = null;
+        reset = new List<string>();
         if (string.IsNullOrWhiteSpace(text)) return null;
-        Data d;
-        try { d = JsonSerializer.Deserialize<Data>(text, JSON); }
-        catch (Exception) { d = null; }
-        if (d == null) { unreadable = true; return null; }
+        var d = new Data();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return null; }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                bool ok;
+                // A lone surrogate escape throws from GetString: that one value is bad, not the record.
+                try { ok = ReadField(d, p.Name, p.Value); }
+                catch (Exception) { ok = false; }
+                if (!ok) { if (!reset.Contains(p.Name)) reset.Add(p.Name); }
+                else reset.Remove(p.Name);
+            }
+        }
+        // Any exception from the parser means the text is bad, never that the game should stop.
+        catch (Exception e) { why = e is JsonException ? e.Message : e.GetType().Name + ": " + e.Message; return null; }
         Clean(d);
         return d;
+    }
+
+    // One field from its JSON value; false when the value cannot be read (the field keeps its default). A null
+    // value counts as missing, and keys the record does not have are ignored.
+    static bool ReadField(Data d, string key, JsonElement v)
+    {
+        bool isNull = v.ValueKind == JsonValueKind.Null;
+        switch (key)
+        {
+            case "wood": return isNull || Int(v, ref d.wood);
+            case "iron": return isNull || Int(v, ref d.iron);
+            case "teeth": return isNull || Int(v, ref d.teeth);
+            case "crystal": return isNull || Int(v, ref d.crystal);
+            case "quality": return isNull || Int(v, ref d.quality);
+            case "plays": return isNull || Int(v, ref d.plays);
+            case "ups": return isNull || Texts(v, ref d.ups);
+            case "opened": return isNull || Texts(v, ref d.opened);
+            case "weapon":
+                if (isNull) return true;
+                if (v.ValueKind != JsonValueKind.String) return false;
+                d.weapon = v.GetString();
+                return true;
+            case "look":
+                if (isNull) return true;
+                if (!Num(v, out double f) || !float.IsFinite((float)f)) return false;
+                d.look = (float)f;
+                return true;
+            case "rpg": return isNull || Flag(v, ref d.rpg);
+            case "sound": return isNull || Flag(v, ref d.sound);
+            case "hints": return isNull || Flag(v, ref d.hints);
+            case "pet": return isNull || Flag(v, ref d.pet);
+            default: return true;
+        }
+    }
+
+    static bool Int(JsonElement v, ref int to)
+    {
+        // 3.0 is the same count; 99999999999 is not a count this game can hold.
+        if (!Num(v, out double x) || x != Math.Floor(x) || x < int.MinValue || x > int.MaxValue) return false;
+        to = (int)x;
+        return true;
+    }
+
+    // A JSON number, or a number written as text by a hand that edited the file ("7"); never "NaN" or "Infinity".
+    static bool Num(JsonElement v, out double x)
+    {
+        x = 0;
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetDouble(out x) && double.IsFinite(x);
+        return v.ValueKind == JsonValueKind.String
+            && double.TryParse(v.GetString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out x)
+            && double.IsFinite(x);
+    }
+
+    static bool Flag(JsonElement v, ref bool to)
+    {
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        to = v.GetBoolean();
+        return true;
+    }
+
+    static bool Texts(JsonElement v, ref List<string> to)
+    {
+        if (v.ValueKind != JsonValueKind.Array) return false;
+        var l = new List<string>();
+        // Entries that are not names are dropped like unknown names are.
+        foreach (var e in v.EnumerateArray()) if (e.ValueKind == JsonValueKind.String) l.Add(e.GetString());
+        to = l;
+        return true;
     }
 
     /// Stored values come from outside: keep them inside what the game can handle.
@@ -87,11 +171,12 @@ public static class Save
 
     public static string ToJson(Data d) => JsonSerializer.Serialize(d, JSON);
 
-    public static void Write()
+    /// Stores the record; false when it is not on the disk (the store has said why).
+    public static bool Write()
     {
-        if (NoSave) return;
+        if (NoSave) return false;
         Store.SetString(KEY, ToJson(D));
-        Store.Flush();
+        return Store.Flush();
     }
 
     /// The holder's start state: no record loaded, saving allowed. The store stays: it is where the record lives,

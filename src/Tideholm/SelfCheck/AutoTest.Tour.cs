@@ -129,9 +129,14 @@ public sealed partial class AutoTest
         Check("monkey: never fell under the ground", under == 0, under + " bad frames");
     }
 
-    float MonkeySecs()
+    static float MonkeySecs() => MonkeySecs(G.ArgVal("-th_secs") ?? App.Env("TH_SECS"));
+
+    /// The monkey's time in seconds, 1 to 86400; anything else set is told and falls back to 90.
+    internal static float MonkeySecs(string s)
     {
-        string s = G.ArgVal("-th_secs") ?? App.Env("TH_SECS");
-        return float.TryParse(s, System.Globalization.NumberStyles.Float, INV, out float v) && v > 0 ? v : 90;
+        if (s == null) return 90;
+        if (float.TryParse(s, System.Globalization.NumberStyles.Float, INV, out float v) && v >= 1 && v <= 86400) return v;
+        Log.Warn("[TH] self-check: monkey time \"" + s + "\" is not 1 to 86400 seconds; using 90");
+        return 90;
     }
 }

@@ -11,7 +11,18 @@ public sealed class Bench : Behaviour
     public const int FRAMES = 150;
     public const int WARM = 20;
 
-    public static bool Wanted() => G.Arg("-bench") || App.Env("TH_BENCH") == "1";
+    public static bool Wanted() => G.Arg("-bench") || Switch(App.Env("TH_BENCH"));
+
+    static string told;
+    /// TH_BENCH is 1 or 0; any other value is told once and means no bench.
+    internal static bool Switch(string v)
+    {
+        if (v == null || v == "0") return false;
+        if (v == "1") return true;
+        if (told != v) Log.Warn("[TH] bench: TH_BENCH=\"" + v + "\" is not 1 or 0; not running the bench");
+        told = v;
+        return false;
+    }
 
     struct View { public string name; public Vector3 from, to; }
 

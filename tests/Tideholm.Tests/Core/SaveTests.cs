@@ -1,4 +1,5 @@
 using Tideholm.Engine;
+using Tideholm.Tests.Engine.Platform;
 
 namespace Tideholm.Tests.Core;
 
@@ -11,7 +12,7 @@ public sealed class SaveTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         Statics.ResetAll();
-        Save.store = new Store(dir);
+        Save.store = new Store(dir, Save.KEY + "-unreadable");
         App.SetArgs(Array.Empty<string>());
         Log.Console = false;
     }
@@ -42,18 +43,21 @@ public sealed class SaveTests : IDisposable
     [InlineData("{\"look\":0.05}", 0.3f)]
     [InlineData("{\"look\":9}", 2.5f)]
     [InlineData("{\"look\":1.75}", 1.75f)]
+    [InlineData("{\"look\":\"1.25\"}", 1.25f)]
     public void Look_is_read_in_any_number_form_and_clamped(string json, float want)
     {
-        var d = Save.Parse(json, out bool bad);
-        Assert.False(bad);
+        var d = Save.Parse(json, out string why, out var reset);
+        Assert.Null(why);
+        Assert.Empty(reset);
         Assert.Equal(want, d.look, 4);
     }
 
     [Fact]
     public void Missing_keys_keep_defaults_and_extra_keys_are_ignored()
     {
-        var d = Save.Parse("{\"wood\":4,\"colour\":\"red\",\"nested\":{\"a\":[1,2]}}", out bool bad);
-        Assert.False(bad);
+        var d = Save.Parse("{\"wood\":4,\"colour\":\"red\",\"nested\":{\"a\":[1,2]}}", out string why, out var reset);
+        Assert.Null(why);
+        Assert.Empty(reset);
         Assert.Equal(4, d.wood);
         Assert.Equal("fist", d.weapon);
         Assert.True(d.sound);
@@ -67,8 +71,9 @@ public sealed class SaveTests : IDisposable
     public void Out_of_range_values_are_cleaned()
     {
         var d = Save.Parse("{\"wood\":-5,\"iron\":-1,\"teeth\":3,\"crystal\":-2,\"plays\":-9,\"quality\":7,"
-            + "\"ups\":[\"engine\",\"laser\",null,\"engine\",\"tank\"],\"weapon\":\"laser\",\"opened\":null,\"look\":\"NaN\"}", out bool bad);
-        Assert.False(bad);
+            + "\"ups\":[\"engine\",\"laser\",null,\"engine\",\"tank\"],\"weapon\":\"laser\",\"opened\":null,\"look\":9e30}", out string why, out var reset);
+        Assert.Null(why);
+        Assert.Empty(reset);
         Assert.Equal(0, d.wood);
         Assert.Equal(0, d.iron);
         Assert.Equal(3, d.teeth);
@@ -78,34 +83,126 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(new[] { "engine", "tank" }, d.ups);
         Assert.Equal("fist", d.weapon);
         Assert.Empty(d.opened);
-        Assert.Equal(1f, d.look);
+        Assert.Equal(2.5f, d.look);
     }
 
+    const string GOOD = "\"wood\":12,\"iron\":3,\"ups\":[\"spear_wood\"],\"weapon\":\"spear_wood\",\"plays\":4,\"sound\":false";
+
     [Theory]
-    [InlineData("{not json")]
-    [InlineData("[1,2,3]")]
-    [InlineData("null")]
-    [InlineData("{\"wood\":\"many\"}")]
-    public void Unreadable_text_is_kept_aside_and_never_overwritten(string text)
+    [InlineData("\"teeth\":99999999999", "teeth")]
+    [InlineData("\"crystal\":1e400", "crystal")]
+    [InlineData("\"look\":1e400", "look")]
+    [InlineData("\"look\":\"NaN\"", "look")]
+    [InlineData("\"look\":\"fast\"", "look")]
+    [InlineData("\"crystal\":2.5", "crystal")]
+    [InlineData("\"teeth\":\"seven\"", "teeth")]
+    [InlineData("\"teeth\":\"Infinity\"", "teeth")]
+    [InlineData("\"opened\":\"gold\"", "opened")]
+    [InlineData("\"rpg\":\"yes\"", "rpg")]
+    [InlineData("\"pet\":1", "pet")]
+    [InlineData("\"opened\":{\"gold\":true}", "opened")]
+    [InlineData("\"quality\":[1]", "quality")]
+    [InlineData("\"hints\":\"\\ud800\"", "hints")]
+    [InlineData("\"look\":\"\\ud800\",\"pet\":\"x\"", "look, pet")]
+    public void A_bad_value_resets_its_field_only(string bad, string fields)
     {
-        Save.store.SetString(Save.KEY, text);
-        Save.store.Flush();
+        // The bad value comes first: it must not take the good ones after it down with it.
+        var d = Save.Parse("{" + bad + "," + GOOD + "}", out string why, out var reset);
+        Assert.Null(why);
+        Assert.Equal(fields, string.Join(", ", reset));
+        var fresh = new Save.Data();
+        Assert.Equal((12, 3, "spear_wood", 4, false), (d.wood, d.iron, d.weapon, d.plays, d.sound));
+        Assert.Equal(new[] { "spear_wood" }, d.ups);
+        Assert.Equal((fresh.teeth, fresh.crystal, fresh.look, fresh.rpg, fresh.pet, fresh.hints, fresh.quality),
+            (d.teeth, d.crystal, d.look, d.rpg, d.pet, d.hints, d.quality));
+        Assert.Empty(d.opened);
+    }
+
+    List<string> LoadLogged()
+    {
         var lines = new List<string>();
-        Action<LogType, string, string> sink = (t, m, s) => lines.Add(m);
+        Action<LogType, string, string> sink = (t, m, s) => { if (m.StartsWith("[TH] save:") || m.StartsWith("[TH] store:")) lines.Add(m); };
         Log.Sink += sink;
         try { Save.Load(); }
         finally { Log.Sink -= sink; }
+        return lines;
+    }
+
+    List<string> KeptFiles() => Directory.GetFiles(dir, Save.KEY + "-unreadable-*.txt").ToList();
+
+    // The text as the record on disk, and a store opened on it afresh, as at the next start.
+    void Stored(string text, string folder = null)
+    {
+        folder ??= dir;
+        var s = new Store(folder);
+        s.SetString(Save.KEY, text);
+        Assert.True(s.Flush());
+        Save.store = new Store(folder, Save.KEY + "-unreadable");
+    }
+
+    [Fact]
+    public void A_bad_value_is_named_once_and_the_original_kept_once()
+    {
+        string text = "{\"look\":\"fast\"," + GOOD + "}";
+        Stored(text);
+
+        var lines = LoadLogged();
+        Assert.Equal(12, Save.D.wood);
+        Assert.Equal(1f, Save.D.look);
+        string line = Assert.Single(lines);
+        Assert.Contains("reset to their defaults: look", line);
+        Assert.Contains("kept a copy as " + Path.GetFileName(KeptFiles().Single()), line);
+        Assert.Equal(text, File.ReadAllText(KeptFiles().Single()));
+
+        // The same record still in place on the next start is not copied again.
+        Save.store = new Store(dir, Save.KEY + "-unreadable");
+        Assert.Contains("a copy was kept before", Assert.Single(LoadLogged()));
+        Assert.Single(KeptFiles());
+    }
+
+    [Theory]
+    [InlineData("{not json", "LineNumber")]
+    [InlineData("[1,2,3]", "not a JSON object")]
+    [InlineData("null", "not a JSON object")]
+    [InlineData("{\"wood\":", "LineNumber")]
+    public void Unreadable_text_is_kept_aside_with_the_reason_and_never_overwritten(string text, string reason)
+    {
+        Stored(text);
+        var lines = LoadLogged();
 
         Assert.Equal(0, Save.D.wood);
-        Assert.Single(lines, l => l.StartsWith("[TH] save:"));
-        var kept = Directory.GetFiles(dir).Where(f => Path.GetFileName(f).StartsWith(Save.KEY + "-unreadable")).ToList();
-        Assert.Single(kept);
-        Assert.Equal(text, File.ReadAllText(kept[0]));
+        string line = Assert.Single(lines);
+        Assert.Contains(reason, line);
+        Assert.Contains("starting fresh", line);
+        var kept = Assert.Single(KeptFiles());
+        Assert.Equal(text, File.ReadAllText(kept));
 
         // A fresh write replaces the stored text but the copy stays as it was.
         Save.D.wood = 12;
         Save.Write();
-        Assert.Equal(text, File.ReadAllText(kept[0]));
+        Assert.Equal(text, File.ReadAllText(kept));
+        Assert.Contains("\"wood\":12", new Store(dir).GetString(Save.KEY));
+    }
+
+    [ReadOnlyFact]
+    public void With_no_room_for_the_copy_the_message_says_so_and_progress_is_not_written_over()
+    {
+        using var disk = new DiskFaults(Path.Combine(dir, "ro"));
+        string text = "{\"wood\":\"twelve\"," + GOOD.Replace("\"wood\":12,", "") + "}";
+        Stored(text, disk.Dir);
+        disk.ReadOnly(true);
+
+        string line = Assert.Single(LoadLogged(), l => l.StartsWith("[TH] save:"));
+        Assert.DoesNotContain("?", line);
+        Assert.Contains("no copy could be kept", line);
+        Assert.Equal(4, Save.D.plays);
+        disk.ReadOnly(false);
+
+        // The disk has room again: the first write keeps the copy before it replaces the record.
+        Save.D.wood = 1;
+        Save.Write();
+        Assert.Equal(text, File.ReadAllText(Directory.GetFiles(disk.Dir, Save.KEY + "-unreadable-*.txt").Single()));
+        Assert.Contains("\"wood\":1,", new Store(disk.Dir).GetString(Save.KEY));
     }
 
     [Fact]

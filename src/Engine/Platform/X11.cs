@@ -1,0 +1,29 @@
+using System.Runtime.InteropServices;
+
+namespace Tideholm.Engine;
+
+/// Whether the X display named by DISPLAY answers, asked through Xlib before any window is made.
+static class X11
+{
+    delegate IntPtr OpenDisplay(IntPtr name);
+    delegate int CloseDisplay(IntPtr d);
+
+    /// True when it answers, or when there is no X display to ask about (Windows, macOS, Wayland alone, no Xlib).
+    public static bool Answers(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        // Left loaded: the window's own X connection uses the same library moments later.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib)) return true;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr open)
+            || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr close)) return true;
+        IntPtr d = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open)(IntPtr.Zero);
+        if (d == IntPtr.Zero)
+        {
+            why = "display " + Environment.GetEnvironmentVariable("DISPLAY") + " does not answer";
+            return false;
+        }
+        Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close)(d);
+        return true;
+    }
+}
