@@ -31,6 +31,15 @@ public sealed class Colliders : Behaviour
     readonly List<Node> focus = new();
     int left;
 
+    // Patches by square cells of the ground, so a look-up round a point reads a handful of patches rather
+    // than all of them (the far ring alone has hundreds of tiles). A patch is listed in every cell it overlaps.
+    const float CELL = 120;
+    const float GRID_HALF = 1200;
+    const int GRID = (int)(2 * GRID_HALF / CELL);
+    readonly List<Patch>[] cells = new List<Patch>[GRID * GRID];
+
+    static int CellOf(float v) => Math.Clamp((int)MathF.Floor((v + GRID_HALF) / CELL), 0, GRID - 1);
+
     /// Patches still without a collider, and all of them.
     public int Pending => left;
     public int Total => patches.Count;
@@ -39,8 +48,12 @@ public sealed class Colliders : Behaviour
     /// collider goes on owner, or on a new child of owner named name when name is given.
     public void Add(Node owner, string name, float x0, float z0, float x1, float z1, Func<Mesh> make)
     {
-        patches.Add(new Patch { owner = owner, name = name, x0 = x0, z0 = z0, x1 = x1, z1 = z1, make = make });
+        var c = new Patch { owner = owner, name = name, x0 = x0, z0 = z0, x1 = x1, z1 = z1, make = make };
+        patches.Add(c);
         left++;
+        for (int j = CellOf(z0); j <= CellOf(z1); j++)
+            for (int i = CellOf(x0); i <= CellOf(x1); i++)
+                (cells[j * GRID + i] ??= new List<Patch>()).Add(c);
     }
 
     /// Also keeps colliders around n as it moves, from now on; the main camera is always kept.
@@ -54,22 +67,55 @@ public sealed class Colliders : Behaviour
     /// Gives every patch within r metres of p its collider now (a spawn, a teleport).
     public void Ensure(Vector3 p, float r)
     {
-        if (!Mathx.Finite(p)) return;
+        if (!Mathx.Finite(p) || left == 0) return;
         float r2 = r * r;
-        for (int i = 0; i < patches.Count; i++)
+        Gather(p, r);
+        for (int k = 0; k < near.Count; k++)
         {
-            var c = patches[i];
+            var c = near[k];
             if (!c.made && Dist2(c, p) < r2) Make(c);
         }
+    }
+
+    // The missing patches in the cells within r of p (some twice, some a little farther), into near.
+    readonly List<Patch> near = new();
+
+    void Gather(Vector3 p, float r)
+    {
+        near.Clear();
+        int i0 = CellOf(p.X - r), i1 = CellOf(p.X + r), j0 = CellOf(p.Z - r), j1 = CellOf(p.Z + r);
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+            {
+                var list = cells[j * GRID + i];
+                if (list == null) continue;
+                for (int k = 0; k < list.Count; k++)
+                    if (!list[k].made) near.Add(list[k]);
+            }
     }
 
     /// True when some patch covers (x, z) and has its collider.
     public bool SolidAt(float x, float z)
     {
         var p = new Vector3(x, 0, z);
-        for (int i = 0; i < patches.Count; i++)
-            if (patches[i].made && Dist2(patches[i], p) == 0) return true;
+        var list = cells[CellOf(z) * GRID + CellOf(x)];
+        if (list == null) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].made && Dist2(list[i], p) == 0) return true;
         return false;
+    }
+
+    // The nearest missing patch strictly within the distance whose square is bestD, round p.
+    Patch Nearest(Vector3 p, ref float bestD, Patch best)
+    {
+        if (!Mathx.Finite(p)) return best;
+        Gather(p, STREAM_R);
+        for (int k = 0; k < near.Count; k++)
+        {
+            float d = Dist2(near[k], p);
+            if (d < bestD) { bestD = d; best = near[k]; }
+        }
+        return best;
     }
 
     Scene held;
@@ -111,14 +157,7 @@ public sealed class Colliders : Behaviour
             {
                 var n = f < 0 ? cam : focus[f];
                 if (n == null || n.Destroyed) continue;
-                var p = n.Position;
-                for (int i = 0; i < patches.Count; i++)
-                {
-                    var c = patches[i];
-                    if (c.made) continue;
-                    float d = Dist2(c, p);
-                    if (d < bestD) { bestD = d; best = c; }
-                }
+                best = Nearest(n.Position, ref bestD, best);
             }
             if (best == null) return;
             Make(best);
