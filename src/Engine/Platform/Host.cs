@@ -21,6 +21,7 @@ public static class Host
     public static int Run(string title, int width, int height, bool headless, Action<Scene> boot, int maxFrames = 0)
     {
         Log.HookUnhandled();
+        RouteRaylibLog();
         IGraphics gfx;
         if (headless) gfx = new NullGraphics { Width = width, Height = height };
         else
@@ -28,7 +29,6 @@ public static class Host
             // A display that names no server crashes the process inside the window's creation: ask it first.
             if (!HasDisplay()) { Log.Error(NO_DISPLAY); return 2; }
             if (!X11.Answers(out string why)) { Log.Error(NO_DISPLAY + " (" + why + ")"); return 2; }
-            RouteRaylibLog();
             gfx = RaylibGraphics.Open(width, height, title, false);
             if (!Raylib.IsWindowReady())
             {

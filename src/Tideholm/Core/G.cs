@@ -272,4 +272,27 @@ public sealed partial class G : Behaviour
         for (int i = 0; i < args.Count - 1; i++) if (args[i] == a) return args[i + 1];
         return null;
     }
+
+    /// The command-line switches the game reads, and those of them that take the next argument as their value.
+    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs" };
+    static readonly string[] VALUED = { "-th_test", "-th_secs" };
+
+    /// The arguments the game does not know (a value after a switch that takes one is known).
+    public static List<string> UnknownArgs(IReadOnlyList<string> args)
+    {
+        var bad = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (!SWITCHES.Contains(args[i])) bad.Add(args[i]);
+            else if (VALUED.Contains(args[i])) i++;
+        }
+        return bad;
+    }
+
+    /// One warning line per argument the game does not know, so a mistyped switch is not silently ignored.
+    public static void WarnUnknownArgs()
+    {
+        foreach (var a in UnknownArgs(App.Args))
+            Log.Warn("[TH] unknown command-line argument \"" + a + "\" ignored; the game knows " + string.Join(" ", SWITCHES));
+    }
 }

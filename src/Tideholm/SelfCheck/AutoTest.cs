@@ -57,6 +57,9 @@ public sealed partial class AutoTest : Behaviour
 
     protected override void Detached() => Log.Sink -= OnLog;
 
+    /// The runs there are; any other name runs everything, as "all" does.
+    public static readonly string[] RUNS = { "all", "quick", "tour", "monkey" };
+
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
     {
@@ -176,6 +179,8 @@ public sealed partial class AutoTest : Behaviour
         var gfx = Node.Scene.Graphics;
         Line("TIDEHOLM test  " + DateTime.Now.ToString("yyyy-MM-dd HH:mm", inv) + "  mode=" + mode + "  screen "
             + Screen.Width + "x" + Screen.Height + "  " + gfx.DeviceName);
+        if (!RUNS.Contains(mode))
+            Line("unknown run \"" + mode + "\": running all; the runs are " + string.Join(", ", RUNS));
         Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
@@ -183,7 +188,8 @@ public sealed partial class AutoTest : Behaviour
 
         yield return Wait(2.5f);
         yield return Shot("01_lobby");
-        Check("lobby shows", g.mode == G.Mode.Lobby, g.mode.ToString());
+        bool framed = LobbyShot(out string shot);
+        Check("lobby shows", g.mode == G.Mode.Lobby && framed, g.mode + ", " + shot);
 
         // There is no PLAY button yet: play starts directly.
         StartPlay();
@@ -205,6 +211,24 @@ public sealed partial class AutoTest : Behaviour
         }
 
         Finish();
+    }
+
+    /// The driver puts the game in the lobby itself, so the mode alone proves little: the lobby's camera must
+    /// also frame the player: near them and looking at them.
+    bool LobbyShot(out string info)
+    {
+        var cam = g.cam != null ? g.cam.Node : null;
+        var pl = g.player;
+        if (cam == null || pl == null)
+        {
+            info = cam == null ? "no camera" : "no player";
+            return false;
+        }
+        var to = pl.Head - cam.Position;
+        float dist = to.Length();
+        float off = dist > 0.001f ? MathF.Acos(Math.Clamp(Vector3.Dot(cam.Forward, to / dist), -1, 1)) * Mathx.Rad : 180;
+        info = "camera " + M(dist) + " m from the player, " + M(off) + " deg off them";
+        return dist > 2 && dist < 12 && off < 25;
     }
 
     void Finish()

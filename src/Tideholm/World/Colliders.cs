@@ -56,12 +56,11 @@ public sealed class Colliders : Behaviour
                 (cells[j * GRID + i] ??= new List<Patch>()).Add(c);
     }
 
-    /// Also keeps colliders around n as it moves, from now on; the main camera is always kept.
+    /// Also keeps colliders around n as it moves; the main camera is always kept. Its ground is made at the
+    /// start of the next frame, before physics moves it.
     public void AddFocus(Node n)
     {
-        if (n == null || focus.Contains(n)) return;
-        focus.Add(n);
-        Ensure(n.Position, HOLD_R);
+        if (n != null && !focus.Contains(n)) focus.Add(n);
     }
 
     /// Gives every patch within r metres of p its collider now (a spawn, a teleport).
