@@ -215,6 +215,8 @@ public sealed partial class AutoTest
                 {
                     rustled = true;
                     yield return Sim(0.12f);
+                    // From the side, so the squashed bush and its leaves are not behind the runner.
+                    View(YawTo(P, bp) + 75, 22);
                     yield return Shot("33_bush");
                 }
             }
