@@ -9,7 +9,7 @@ public static class Program
         App.SetArgs(args);
         G.WarnUnknownArgs();
         // The bench can measure the CPU side without a window.
-        bool headless = G.Arg("-headless") || (Bench.Wanted() && !Host.HasDisplay());
+        bool headless = G.Arg("-headless") || (BenchMode.Wanted() && !Host.HasDisplay());
         var (w, h) = WindowSize(G.ArgVal("-size"));
         return Host.Run("TIDEHOLM", w, h, headless, scene =>
         {

@@ -22,6 +22,8 @@ public sealed partial class G : Behaviour
     public Player player;
     public CamRig rig;
     public Ocean ocean;
+    public Items items;
+    public Things things;
     public Hud hud;
     public float wt;
     public float under;
@@ -137,22 +139,27 @@ public sealed partial class G : Behaviour
         rig.Build(this);
         player.Spawn(true);
         // ---- end player and camera rig
+        items = Node.Add(new Items());
+        items.Build(this);
+        things = Node.Add(new Things());
+        things.Build(this);
         // The HUD comes last: it reads every other manager.
         hud = Node.Add(new Hud());
         hud.Build(this);
+        items.view = hud;
         buildSecs = Time.RealSinceStartup - w0;
 
         Node.Scene.Physics.Prepare();
         Log.Info("[TH] world ready in " + Time.RealSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + " s, objects " + Node.Scene.ObjectCount + ", renderers " + Node.Scene.RendererCount);
 
-        if (Bench.Wanted())
+        if (BenchMode.Wanted())
         {
             // Uncapped: the bench measures what a frame costs, and a cap would hide it under 16.7 ms.
             App.TargetFps = 0;
             SetMode(Mode.Lobby);
             hud.Off();
-            Node.Add(new Bench { buildSecs = buildSecs });
+            Node.Add(new BenchMode { buildSecs = buildSecs });
         }
         else if (Arg("-autotest") || App.HasEnv("TH_TEST"))
         {

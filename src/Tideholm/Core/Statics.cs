@@ -8,7 +8,7 @@ namespace Tideholm;
 public static class Statics
 {
     /// The game's own holders: the control state, the saved record, prop models, the UI kit, the sound record, the HUD's
-    /// simulated taps.
+    /// simulated taps, the hit-target registry and the random sources of the items and the harvest.
     public static void ResetGame()
     {
         Ctl.Reset();
@@ -17,6 +17,9 @@ public static class Statics
         UiKit.Reset();
         Sfx.Reset();
         Hud.Reset();
+        Hittable.Reset();
+        Items.Reset();
+        Things.Reset();
     }
 
     /// Everything, as at the start of the process: the engine's clock, input and audio as well (they hold the

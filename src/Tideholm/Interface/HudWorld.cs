@@ -6,27 +6,33 @@ namespace Tideholm;
 /// Where the HUD reads the other managers: the workbench and golden chest, the use target, the boat and the
 /// sharks. Until a manager exists each reads what the island and the saved record already know (the spots the
 /// world laid out, the chest's saved state), and says plainly when there is nothing to read.
-public sealed partial class Hud
+public sealed partial class Hud : IItemsView
 {
-    /// The workbench's position: the island's bench spot.
+    /// The workbench's position: the bench itself, else the island's bench spot.
     bool BenchAt(out Vector3 at)
     {
-        at = g?.world != null ? g.world.benchSpot : Vector3.Zero;
+        var b = g?.items?.bench;
+        at = b != null ? b.Node.Position : g?.world != null ? g.world.benchSpot : Vector3.Zero;
         return at != Vector3.Zero;
     }
 
-    /// The golden chest's position: the island's chest spot.
-    Vector3 GoldAt() => g?.world != null ? g.world.chestGoldSpot : Vector3.Zero;
+    /// The golden chest's position: the chest itself, else the island's chest spot.
+    Vector3 GoldAt()
+    {
+        var c = g?.items?.gold;
+        return c != null ? c.Node.Position : g?.world != null ? g.world.chestGoldSpot : Vector3.Zero;
+    }
 
     /// The golden chest stays open across runs through the saved list of opened chests.
     static bool GoldOpen() => Save.D.opened.Contains("gold");
 
-    /// The use target's prompt point and icon; the player's target carries them once usables exist.
+    /// The use target's prompt point and icon, which the player's target carries.
     bool UseAt(out Vector3 at, out string icon)
     {
-        at = default;
-        icon = null;
-        return false;
+        var t = g?.player?.target;
+        at = t != null ? t.PromptAt : default;
+        icon = t?.icon;
+        return t != null;
     }
 
     /// The boat's position while the player sits in it; there is no boat yet.
@@ -43,7 +49,7 @@ public sealed partial class Hud
     void BoatDock() { }
 
     /// Closes the golden chest for a new game; the saved list is already cleared by the reset.
-    void GoldReset() { }
+    void GoldReset() => g?.items?.gold?.Reset();
 
     /// Sharks beaten so far; there are no sharks yet.
     int SharkKills() => 0;

@@ -36,8 +36,8 @@ public sealed partial class Player : Behaviour
     public bool wasUnder;
     public Vector3 climbFrom;
     public Vector3 climbTo;
-    /// The usable thing the player would use now; typed as the items' usable once they exist.
-    public object target;
+    /// The usable thing the player would use now.
+    public Usable target;
     public float lastHurtT = -99;
     public int faints;
     public bool noFaint;
@@ -164,6 +164,7 @@ public sealed partial class Player : Behaviour
 
         if (st == St.Dead)
         {
+            target = null;
             float was = deadT;
             deadT += dt;
             vel = Vector3.Zero;
@@ -495,7 +496,11 @@ public sealed partial class Player : Behaviour
     void HudRefresh() => g?.hud?.Refresh();
 
     // Items: the best use target near the player, using it, and whether an air vent is near.
-    object ItemsBest() => null;
-    void UseTarget() { }
-    bool NearVent(Vector3 p) => false;
+    Usable ItemsBest() => g?.items?.Best(this);
+    // The target was chosen last frame: it may have gone, moved off or been used up since.
+    void UseTarget()
+    {
+        if (Items.StillUsable(target, this)) target.Use(this);
+    }
+    bool NearVent(Vector3 p) => g?.items != null && g.items.NearVent(p);
 }

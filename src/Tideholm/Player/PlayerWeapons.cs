@@ -1,8 +1,21 @@
+using System.Numerics;
+using Tideholm.Engine;
+
 namespace Tideholm;
 
-/// The weapon the player holds. Owning and equipping live here; the attacks themselves join later.
+/// The weapon the player holds: owning, equipping, the weapon table and the melee swing that strikes once at its
+/// hit moment along the aim. Sharks, swapping and the bazooka's shot join with the weapons.
 public sealed partial class Player
 {
+    /// The stats of one weapon.
+    public readonly record struct W(float dmg, float reach, float cd, float hitAt);
+
+    /// A swing lasts this long whatever the weapon.
+    public const float SWING = 0.32f;
+    /// Layers a missed blow looks for rock or wood on: all but small props, debris and the player.
+    const int SPARK_MASK = ~((1 << World.L_SMALL) | (1 << World.L_DEBRIS) | (1 << World.L_PLAYER));
+    bool toldNoRockets;
+
     /// The weapon cycle, weakest to strongest.
     public static readonly string[] ORDER = { "fist", "spear_wood", "spear_steel", "sword_fire", "spear_teeth", "rpg" };
 
@@ -27,10 +40,110 @@ public sealed partial class Player
         HudRefresh();
     }
 
-    // The attacks, the swing, the aim and the shot from the boat come with the weapons.
-    public void Attack() { }
+    /// The weapon table; fists for any id not in it.
+    public W Stats(string w) => w switch
+    {
+        "spear_wood" => new W(16, 2.7f, 0.55f, 0.14f),
+        "spear_steel" => new W(27, 2.8f, 0.5f, 0.14f),
+        "sword_fire" => new W(av != null && av.wLit ? 38 : 20, 2.6f, 0.5f, 0.16f),
+        "spear_teeth" => new W(52, 2.9f, 0.45f, 0.13f),
+        "rpg" => new W(170, 0, 1.4f, 0),
+        _ => new W(9, 1.7f, 0.42f, 0.12f),
+    };
+
+    /// The attack's direction: the view, kept near level for melee unless diving.
+    public Vector3 AimDir()
+    {
+        var f = g?.rig != null ? g.rig.Forward : BodyForward;
+        if (st != St.Dive && Save.D.weapon != "rpg") f.Y = Math.Clamp(f.Y, -0.25f, 0.35f);
+        return Mathx.SafeNorm(f, 1e-6f);
+    }
+
+    /// Starts an attack when the cooldown is over and the body is free.
+    public void Attack()
+    {
+        var w = Stats(Save.D.weapon);
+        if (cdT > 0 || st == St.Boat || st == St.Dead || av.Busy) return;
+        if (Save.D.weapon == "rpg")
+        {
+            if (!toldNoRockets) Log.Warn("[TH] player: the bazooka has no rockets to fire yet");
+            toldNoRockets = true;
+            return;
+        }
+        cdT = w.cd;
+        var d = AimDir();
+        if (d != Vector3.Zero) bodyYaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad;
+        av.aim = d;
+        swingT = 0;
+        hitDone = false;
+        Sound(Random.Shared.Next(2) == 0 ? "swing1" : "swing2", Chest, 0.8f);
+    }
+
+    /// Advances the swing: the arm thrusts out and back, and the blow lands once at the weapon's hit moment.
+    public void Swing(float dt)
+    {
+        if (swingT < 0)
+        {
+            av.thrust = MathF.Max(0, av.thrust - 6 * dt);
+            av.slash = 0;
+            return;
+        }
+        swingT += dt;
+        float p = swingT / SWING;
+        string weapon = Save.D.weapon;
+        if (weapon == "sword_fire") av.slash = Math.Clamp(p * 1.25f, 0, 1);
+        else av.thrust = p < 0.4f ? Smooth(p / 0.4f) : 1 - Smooth((p - 0.4f) / 0.6f);
+        var w = Stats(weapon);
+        if (!hitDone && swingT >= w.hitAt)
+        {
+            hitDone = true;
+            Strike(w, weapon);
+        }
+        if (p >= 1)
+        {
+            swingT = -1;
+            av.slash = 0;
+        }
+    }
+
+    static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0, 1);
+        return x * x * (3 - 2 * x);
+    }
+
+    // The blow: the hit targets along the line from just above the chest, else sparks on whatever solid it meets.
+    void Strike(W w, string weapon)
+    {
+        var d = av.aim;
+        if (d.LengthSquared() <= 0.01f) d = BodyForward;
+        var a = Chest + new Vector3(0, 0.1f, 0);
+        var b = a + d * w.reach;
+        var things = g?.things;
+        if (things != null && things.HitLine(a, b, weapon == "sword_fire" ? 0.8f : 0.5f, w.dmg, d, weapon)) return;
+        if (st == St.Dive) return;
+        var phys = Phys;
+        if (phys == null || !phys.Raycast(a, d, out var hit, w.reach, SPARK_MASK)) return;
+        if (hit.node != null && HasParentNamed(hit.node, "Boat")) return;
+        g?.fx?.Sparks(hit.point, 6, hit.normal);
+        g?.fx?.Puff(hit.point, 0.3f);
+        Sound("rock_hit", hit.point, 0.45f);
+    }
+
+    /// Once a swing is over and the cooldown has run out a while, the arm relaxes.
+    void AimUpkeep(bool playing)
+    {
+        if (playing && Save.D.weapon == "rpg")
+        {
+            var f = g?.rig != null ? g.rig.Forward : BodyForward;
+            if (st != St.Dive) f.Y = Math.Clamp(f.Y, -0.45f, 0.45f);
+            av.aim = Mathx.SafeNorm(f, 1e-6f);
+            return;
+        }
+        if (swingT < 0 && cdT < -0.4f) av.aim = Vector3.Zero;
+    }
+
+    // Cycling and the shot from the boat come with the weapons.
     public void Swap() { }
-    public void Swing(float dt) { }
-    void AimUpkeep(bool playing) { }
     public void Attack2FromBoat() { }
 }

@@ -140,19 +140,7 @@ public sealed partial class AutoTest
         Check("jump off the dock -> floats", rose > 0.5f && pl.st == Player.St.Swim,
             pl.st + ", jumped " + M(left) + " m before the end and rose " + M(rose) + " m over the deck");
 
-        var vents = g.world != null ? g.world.ventSpots : null;
-        if (vents == null || vents.Count == 0) Check("air vent refills air", false, "no air vents in the world");
-        else
-        {
-            var v = vents[0];
-            Bot(Vector2.Zero, dive: true);
-            Put(v + new Vector3(0, 1.2f, 0), seaYaw);
-            yield return Wait(0.3f);
-            Stop();
-            pl.air = MathF.Min(pl.air, 2);
-            yield return Wait(2.5f);
-            Check("air vent refills air", pl.air > 10, M(pl.air) + " s of air");
-        }
+        yield return VentRefill(seaYaw);
 
         var toTemple = Geo.Flat(m.templePos - m.templeFront);
         if (toTemple == Vector3.Zero) toTemple = Vector3.UnitZ;

@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "tour", "monkey", "workbench", "faint", "menus" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "faint", "menus" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -213,6 +213,9 @@ public sealed partial class AutoTest : Behaviour
         switch (mode)
         {
             case "tour": yield return Tour(); break;
+            case "gather": yield return Gather(); break;
+            case "water": yield return Water(); break;
+            case "world": yield return Harvest(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
             case "faint": yield return Faint(); break;
@@ -221,6 +224,8 @@ public sealed partial class AutoTest : Behaviour
                 yield return Basics();
                 if (mode == "quick") break;
                 yield return Water();
+                yield return Gather();
+                yield return Harvest();
                 yield return Workbench();
                 yield return Faint();
                 yield return Menus();

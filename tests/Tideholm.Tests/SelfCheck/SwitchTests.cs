@@ -50,7 +50,7 @@ public sealed class SwitchTests
     {
         bool got = false;
         // Asked twice, as the start-up does: one line at most.
-        var lines = Logged(() => { got = Bench.Switch(value); Bench.Switch(value); });
+        var lines = Logged(() => { got = BenchMode.Switch(value); BenchMode.Switch(value); });
         Assert.Equal(want, got);
         Assert.Equal(told ? 1 : 0, lines.Count(l => l.Contains("TH_BENCH")));
     }

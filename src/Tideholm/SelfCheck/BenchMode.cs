@@ -6,7 +6,7 @@ using Tideholm.Engine;
 namespace Tideholm;
 
 /// Bench mode: flies the camera through fixed views of the built world and prints frame figures per view.
-public sealed class Bench : Behaviour
+public sealed class BenchMode : Behaviour
 {
     /// Frames measured per view, after WARM frames that let the view's streaming and caches settle.
     public const int FRAMES = 150;
@@ -105,12 +105,12 @@ public sealed class Bench : Behaviour
         // Headless nothing is drawn: the frame is the CPU work alone, and rates or draw counts would mean nothing.
         if (Node.Scene.Graphics.Windowed)
             Log.Info(string.Format(inv,
-                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}",
+                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}, bodies {10} (awake {11})",
                 name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
-                draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0));
+                draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
         else
-            Log.Info(string.Format(inv, "[TH] bench {0,-12}: cpu median {1:F2} ms p95 {2:F2} ms, update {3:F2} ms, physics {4:F2} ms",
-                name, Pct(frame, 50), Pct(frame, 95), Avg(upd), Avg(phys)));
+            Log.Info(string.Format(inv, "[TH] bench {0,-12}: cpu median {1:F2} ms p95 {2:F2} ms, update {3:F2} ms, physics {4:F2} ms, bodies {5} (awake {6})",
+                name, Pct(frame, 50), Pct(frame, 95), Avg(upd), Avg(phys), Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
         frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); draws.Clear(); tris.Clear();
     }
 

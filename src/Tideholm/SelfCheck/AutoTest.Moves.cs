@@ -1,0 +1,114 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// The bot's ways of getting somewhere and doing something there: walking or swimming to a point with the stick
+/// and the camera, facing a thing, swinging and pressing use, as a player would.
+public sealed partial class AutoTest
+{
+    /// Like StandBy, but dry ground only, and a point from which the way to `at` is blocked by a rigid body other
+    /// than `body` (layers 10, 11 and 14) counts as poor.
+    public static Vector3 ApproachFrom(Rigidbody body, Vector3 at, float r)
+    {
+        Vector3 best = at;
+        float bestScore = float.MaxValue;
+        var phys = Scene.Current?.Physics;
+        const int SOLID = (1 << Tideholm.World.L_MID) | (1 << Tideholm.World.L_TREE) | (1 << Tideholm.World.L_DYN);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * 30 * Mathx.Deg;
+            float x = at.X + MathF.Cos(a) * r, z = at.Z + MathF.Sin(a) * r;
+            var gp = Geo.Ground(x, z);
+            if (gp.Y < 0.2f) continue;
+            float s = 2 * MathF.Abs(gp.Y - at.Y) + 4 * (1 - Geo.Normal(x, z).Y);
+            if (Geo.VolcanoD(x, z) < 15.5f && gp.Y < LavaY() + 0.6f) s += 100;
+            var from = gp + new Vector3(0, 0.6f, 0);
+            var to = at + new Vector3(0, 0.3f, 0);
+            var d = to - from;
+            float len = d.Length();
+            if (phys != null && len > 0.01f && phys.SphereCast(from, 0.3f, d / len, out var hit, len, SOLID)
+                && hit.collider?.Body != null && hit.collider.Body != body) s += 100;
+            if (s < bestScore) { bestScore = s; best = gp; }
+        }
+        return best + new Vector3(0, 0.3f, 0);
+    }
+
+    /// Now on the player's clock and the wall clock, for a wait that Left ends.
+    (float sim, float wall) Clock() => (g.player.simT, Time.unscaledTime);
+
+    /// Whether a wait begun at c has player time left of secs; like Sim, a game standing still gives up after a
+    /// generous wall-clock limit.
+    bool Left((float sim, float wall) c, float secs) =>
+        g.player.simT - c.sim < secs && Time.unscaledTime - c.wall < 10 + secs * 20;
+
+    /// Walks (or swims at the surface) towards `to` until within `near` metres horizontally or secs pass.
+    IEnumerator<object> WalkTo(Vector3 to, float near, float secs, bool sprint = false)
+    {
+        var t0 = Clock();
+        while (Left(t0, secs))
+        {
+            var d = to - P;
+            d.Y = 0;
+            if (d.Length() < near) break;
+            View(MathF.Atan2(d.X, d.Z) * Mathx.Rad, g.rig != null ? g.rig.pitch : 10);
+            Bot(new Vector2(0, 1), sprint: sprint);
+            yield return null;
+        }
+        Stop();
+    }
+
+    /// Swims under water towards `to`, looking at it, until the chest is within `near` metres or secs pass.
+    IEnumerator<object> DiveTo(Vector3 to, float near, float secs, Func<bool> done = null)
+    {
+        var t0 = Clock();
+        while (Left(t0, secs) && (done == null || !done()))
+        {
+            var d = to - g.player.Chest;
+            if (d.Length() < near) break;
+            bool under = g.player.st == Player.St.Dive;
+            Look(d);
+            Bot(under ? new Vector2(0, 1) : Vector2.Zero, dive: !under || d.Y < -1.5f);
+            yield return null;
+        }
+        Stop();
+    }
+
+    /// Turns the camera, and with it the next blow, onto a point.
+    void Face(Vector3 p)
+    {
+        var d = p - g.player.Chest;
+        Look(d);
+    }
+
+    /// Swings at `target` (re-aiming before each press) until done() holds or secs pass; returns the swings made.
+    IEnumerator<object> SwingAt(Func<Vector3> target, Func<bool> done, float secs, float keep = 1.3f)
+    {
+        var t0 = Clock();
+        while (!done() && Left(t0, secs))
+        {
+            var at = target();
+            var d = at - P;
+            d.Y = 0;
+            // Keep within reach of a thing that the blows push away.
+            if (d.Length() > keep + 0.25f && g.player.st != Player.St.Dive)
+            {
+                View(MathF.Atan2(d.X, d.Z) * Mathx.Rad, 10);
+                Bot(new Vector2(0, 0.6f));
+            }
+            else Stop();
+            Face(at);
+            if (g.player.cdT <= 0 && g.player.swingT < 0) Ctl.botAttack = true;
+            yield return null;
+        }
+        Stop();
+    }
+
+    /// Presses use once and gives the press a frame to land.
+    IEnumerator<object> PressUse()
+    {
+        Ctl.botUse = true;
+        yield return null;
+        yield return null;
+    }
+}
