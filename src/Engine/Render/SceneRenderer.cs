@@ -244,27 +244,45 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         return null;
     }
 
+    readonly List<MeshRenderer> gathered = new();
+    readonly float[] drawLimit = new float[32];
+    readonly System.Diagnostics.Stopwatch collectClock = new();
+
     void Collect(Scene scene)
     {
+        collectClock.Restart();
         nOpaque = nTransp = nCasters = 0;
         opaqueCustom.Clear();
-        var rs = scene.Renderers;
         var lc = cam.layerCull;
         var sc = cam.shadowLayerCull;
         bool fog = RenderSettings.fog;
         float fogEnd = fu.fogEnd;
-        for (int i = 0; i < rs.Count; i++)
+        for (int l = 0; l < 32; l++) drawLimit[l] = Culling.DrawLimit(lc[l], fog, fogEnd);
+        var grid = scene.Cells;
+        grid.Update();
+        var view = new ViewCells
         {
-            if (rs[i] is not MeshRenderer mr || !mr.Enabled || mr.batched) continue;
+            cam = camFrustum, camPos = camPos, drawLimit = drawLimit,
+            shadows = shadowsOn, light = lightFrustum, fit = fit, layerCull = lc, shadowCull = sc,
+        };
+        gathered.Clear();
+        grid.Gather(ref view, gathered);
+        stats.cells = grid.Tested;
+        stats.cellsPassed = grid.Passed;
+        stats.looseRenderers = grid.LooseCount;
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            var mr = gathered[i];
+            if (!mr.Enabled || mr.batched) continue;
             var mesh = mr.mesh;
             var mat = mr.material;
             if (mesh == null || mat == null || mat.Destroyed || mesh.vertices.Length == 0) continue;
             var n = mr.Node;
             if (n == null || !n.ActiveInHierarchy) continue;
-            if (mesh.boundsMin == mesh.boundsMax && mesh.vertices.Length > 1) mesh.RecalculateBounds();
+            var wmin = mr.wmin;
+            var wmax = mr.wmax;
+            if (!(wmin.X <= wmax.X)) continue;
             var world = n.WorldMatrix;
-            Culling.WorldBounds(world, mesh.boundsMin, mesh.boundsMax, out var wmin, out var wmax);
-            if (!(wmin.X <= wmax.X) || !Mathx.Finite(wmin) || !Mathx.Finite(wmax)) continue;
             int layer = n.Layer & 31;
             float near = Culling.DistanceToBox(camPos, wmin, wmax);
             bool tr = mat.Transparent || mat.Additive;
@@ -276,7 +294,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
                 casters[nCasters++] = new Caster { mesh = CasterMesh(mr, drawn), world = world, twoSided = mat.DoubleSided };
             }
             // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
-            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, Culling.DrawLimit(lc[layer], fog && !tr, fogEnd))) continue;
+            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, tr ? lc[layer] : drawLimit[layer])) continue;
             var mg = MatGpuOf(mat);
             if (mg.plain == null) continue;
             ref var it = ref tr ? ref Push(ref transp, ref nTransp) : ref Push(ref opaque, ref nOpaque);
@@ -298,6 +316,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             it.custom = cd;
             it.dist = Vector3.Distance(camPos, cd is ISortPoint sp ? sp.SortPoint : comp.Node.Position);
         }
+        stats.collectMs = collectClock.Elapsed.TotalMilliseconds;
     }
 
     static Mesh CasterMesh(MeshRenderer mr, Mesh drawn)

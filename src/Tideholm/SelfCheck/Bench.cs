@@ -27,9 +27,9 @@ public sealed class Bench : Behaviour
     struct View { public string name; public Vector3 from, to; }
 
     readonly List<View> views = new();
-    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new();
+    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new(), collect = new();
     readonly List<double> all = new(), allCpu = new();
-    readonly List<int> draws = new(), tris = new();
+    readonly List<int> draws = new(), tris = new(), cells = new(), passed = new(), loose = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastT = -1;
     int vi, fi;
@@ -83,8 +83,8 @@ public sealed class Bench : Behaviour
         {
             var gs = s.Graphics.Stats;
             frame.Add(s.Graphics.Windowed ? now - lastT : s.updateMs + s.physicsMs + s.renderMs);
-            upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs);
-            draws.Add(gs.drawCalls); tris.Add(gs.triangles);
+            upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs); collect.Add(gs.collectMs);
+            draws.Add(gs.drawCalls); tris.Add(gs.triangles); cells.Add(gs.cells); passed.Add(gs.cellsPassed); loose.Add(gs.looseRenderers);
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
         }
         lastT = now;
@@ -101,10 +101,12 @@ public sealed class Bench : Behaviour
     {
         all.AddRange(frame);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}",
+            "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9}, cells {11} of {12}, loose {13}",
             name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
-            draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0));
-        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); draws.Clear(); tris.Clear();
+            draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Avg(collect),
+            passed.Count > 0 ? passed.Max() : 0, cells.Count > 0 ? cells.Max() : 0, loose.Count > 0 ? loose.Max() : 0));
+        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear();
+        cells.Clear(); passed.Clear(); loose.Clear();
     }
 
     void Summary()
