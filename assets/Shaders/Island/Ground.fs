@@ -36,11 +36,27 @@ void main() {
     float near = clamp(1.0 - camDist / 70.0, 0.0, 1.0);
 
     // Surface detail fades with distance so far slopes stay calm (and cost nothing once gone).
+    float sand = base.a;
     if (near > 0.0) {
         float grain = vnoise(vW.xz * 3.1) * 0.6 + vnoise(vW.xz * 11.0) * 0.4;
         float tuft = vnoise(vW.xz * 0.9) * 0.5 + vnoise(vW.xz * 4.3) * 0.5;
-        float sand = base.a;
         base.rgb *= mix(1.0 + (tuft - 0.5) * 0.16 * near, 1.0 + (grain - 0.5) * 0.10 * near, sand);
+        // Wind ripples across the sand, bent by the noise so they never line up.
+        float rip = sin(dot(vW.xz, vec2(2.3, 1.1)) + tuft * 7.0);
+        base.rgb *= 1.0 + rip * 0.035 * near * sand;
+    }
+    float mid = clamp(1.0 - camDist / 220.0, 0.0, 1.0);
+    if (mid > 0.0) {
+        if (sand > 0.5) {
+            // Broad drifts of paler and darker sand, seen from further than the grain.
+            float drift = vnoise(vW.xz * 0.11 + vec2(3.7, 1.3));
+            base.rgb *= 1.0 + (drift - 0.5) * 0.14 * mid;
+        } else if (n.y < 0.86) {
+            // Layers of ash and lava in steep rock: bands by height, wavering along the slope.
+            float layer = vnoise(vec2(vW.y * 0.55 + vnoise(vW.xz * 0.05) * 3.0, (vW.x - vW.z) * 0.02));
+            float steep = smoothstep(0.86, 0.6, n.y);
+            base.rgb *= 1.0 + (layer - 0.5) * 0.32 * steep * mid;
+        }
     }
     base.rgb = lin(base.rgb);
 

@@ -107,9 +107,8 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        OpaquePass();
-        OpaqueCustom();
-        SkyPass();
+        if (PassSwitch.On(Pass.Opaque)) { OpaquePass(); OpaqueCustom(); }
+        if (PassSwitch.On(Pass.Sky)) SkyPass();
         if (off && c.depthTexture)
         {
             rt.CopyDepth();
@@ -124,7 +123,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             Viewport(width, height);
             BindUnit(GpuProgram.UNIT_DEPTH, rt.sceneDepth);
             fu.hasDepth = 1;
-            if (post == null || !ScreenPass(post.mat)) ScreenPass(null);
+            if (post == null || !PassSwitch.On(Pass.Post) || !ScreenPass(post.mat)) ScreenPass(null);
         }
         Restore(savedProj, savedView, width, height);
     }
@@ -216,7 +215,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         fu.sunCol = main != null ? new Vector3(main.color.X, main.color.Y, main.color.Z) * main.intensity : Vector3.Zero;
 
         float dist = MathF.Min(RenderSettings.shadowDistance, cam.far);
-        shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0;
+        shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0 && PassSwitch.On(Pass.Shadows);
         if (!shadowsOn) { fu.shadowStr = 0; return; }
         shadowRes = RenderSettings.shadowResolution <= 0 ? 1024 : 2048;
         fit = ShadowFit.Fit(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes);

@@ -26,6 +26,13 @@ public sealed class Bench : Behaviour
 
     struct View { public string name; public Vector3 from, to; }
 
+    // With TH_BENCH_OFF (a list of passes), each view takes turns in blocks of frames with everything on and
+    // with one pass off, so what a pass costs is measured in the same seconds as the frame it is part of.
+    const int BLOCK = 8;
+    readonly List<Pass> states = new() { Pass.None };
+    readonly List<List<double>> byState = new() { new() };
+    int prevState;
+
     readonly List<View> views = new();
     readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new(), collect = new();
     readonly List<double> all = new(), allCpu = new();
@@ -51,6 +58,14 @@ public sealed class Bench : Behaviour
         var uw = new Vector3(0, 0, -r);
         uw.Y = MathF.Min(Geo.H(uw.X, uw.Z) + 2.5f, -1.5f);
         views.Add(V("under water", uw, uw + new Vector3(0, -1.5f, 20)));
+        foreach (var w in (App.Env("TH_BENCH_OFF") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = PassSwitch.Parse(w);
+            if (p == Pass.None) { Log.Warn("[TH] bench: no pass called \"" + w.Trim() + "\""); continue; }
+            if (states.Contains(p)) continue;
+            states.Add(p);
+            byState.Add(new());
+        }
         Node.Scene.PosePass += Place;
         Log.Info("[TH] bench: " + views.Count + " views x " + FRAMES + " frames, " + (Node.Scene.Graphics.Windowed ? "windowed" : "headless"));
     }
@@ -86,7 +101,11 @@ public sealed class Bench : Behaviour
             upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs); collect.Add(gs.collectMs);
             draws.Add(gs.drawCalls); tris.Add(gs.triangles); cells.Add(gs.cells); passed.Add(gs.cellsPassed); loose.Add(gs.looseRenderers);
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
+            byState[prevState].Add(frame[^1]);
         }
+        // The pass switch for the frame about to be drawn.
+        prevState = fi < WARM ? 0 : (fi - WARM) / BLOCK % states.Count;
+        PassSwitch.off = states[prevState];
         lastT = now;
         fi++;
         if (fi <= FRAMES) return;
@@ -94,11 +113,22 @@ public sealed class Bench : Behaviour
         vi++;
         fi = 0;
         lastT = -1;
-        if (vi >= views.Count) Summary();
+        if (vi >= views.Count) { PassSwitch.off = Pass.None; Summary(); }
     }
 
     void Report(string name)
     {
+        if (states.Count > 1)
+        {
+            var sb = new System.Text.StringBuilder();
+            double on = Pct(byState[0], 50);
+            sb.Append(string.Format(CultureInfo.InvariantCulture, "[TH] bench {0,-12}: passes: all on {1:F2} ms", name, on));
+            for (int k = 1; k < states.Count; k++)
+                sb.Append(string.Format(CultureInfo.InvariantCulture, "; {0} off {1:F2} ms ({2:+0.00;-0.00})",
+                    states[k].ToString().ToLowerInvariant(), Pct(byState[k], 50), Pct(byState[k], 50) - on));
+            Log.Info(sb.ToString());
+            foreach (var l in byState) l.Clear();
+        }
         all.AddRange(frame);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9}, cells {11} of {12}, loose {13}",
