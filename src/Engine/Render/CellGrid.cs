@@ -18,6 +18,8 @@ public sealed class CellGrid
         public readonly List<MeshRenderer> items = new();
         public Vector3 min, max;
         public int layers;
+        /// The farthest drawDistance of its renderers (0 = none has one).
+        public float far;
         public bool dirty;
     }
 
@@ -97,7 +99,7 @@ public sealed class CellGrid
             var cell = cells[c];
             if (cell.items.Count == 0) continue;
             tested++;
-            if (!test.Pass(cell.min, cell.max, cell.layers)) continue;
+            if (!test.Pass(cell.min, cell.max, cell.layers, cell.far)) continue;
             passed++;
             into.AddRange(cell.items);
         }
@@ -147,9 +149,10 @@ public sealed class CellGrid
             index[key] = ci;
         }
         var cell = cells[ci];
-        if (cell.items.Count == 0) { cell.min = r.wmin; cell.max = r.wmax; cell.layers = 0; }
+        if (cell.items.Count == 0) { cell.min = r.wmin; cell.max = r.wmax; cell.layers = 0; cell.far = 0; }
         else { cell.min = Vector3.Min(cell.min, r.wmin); cell.max = Vector3.Max(cell.max, r.wmax); }
         cell.layers |= 1 << r.layer;
+        cell.far = MathF.Max(cell.far, r.drawDistance);
         r.gridCell = ci;
         r.gridSlot = cell.items.Count;
         cell.items.Add(r);
@@ -181,6 +184,7 @@ public sealed class CellGrid
     {
         cell.dirty = false;
         cell.layers = 0;
+        cell.far = 0;
         if (cell.items.Count == 0) return;
         cell.min = new Vector3(float.MaxValue);
         cell.max = new Vector3(float.MinValue);
@@ -189,14 +193,16 @@ public sealed class CellGrid
             cell.min = Vector3.Min(cell.min, r.wmin);
             cell.max = Vector3.Max(cell.max, r.wmax);
             cell.layers |= 1 << r.layer;
+            cell.far = MathF.Max(cell.far, r.drawDistance);
         }
     }
 }
 
-/// Whether anything in a cell with these bounds and these layers (a bit per layer) may be drawn.
+/// Whether anything in a cell with these bounds and these layers (a bit per layer) may be drawn; far is the
+/// farthest drawDistance of its renderers (0 = none).
 public interface ICellTest
 {
-    bool Pass(Vector3 min, Vector3 max, int layers);
+    bool Pass(Vector3 min, Vector3 max, int layers, float far);
 }
 
 /// The cell test of one view: inside the camera's view volume within the farthest draw limit of the cell's
@@ -208,16 +214,19 @@ public struct ViewCells : ICellTest
     public Vector3 camPos;
     /// Draw limit per layer (0 = none), as Culling.DrawLimit gives for opaque surfaces.
     public float[] drawLimit;
+    /// The fog's end when fog hides what lies beyond it, else 0: the limit for renderers with a drawDistance.
+    public float fogEnd;
     public bool shadows;
     public Frustum light;
     public ShadowFit.Result fit;
     /// Per layer: the layer's cull distance and its shadow distance.
     public float[] layerCull, shadowCull;
 
-    public readonly bool Pass(Vector3 min, Vector3 max, int layers)
+    public readonly bool Pass(Vector3 min, Vector3 max, int layers, float far)
     {
         float d = Culling.DistanceToBox(camPos, min, max);
-        if (Within(d, layers, drawLimit) && cam.Intersects(min, max)) return true;
+        bool near = Within(d, layers, drawLimit) || (far > 0 && d <= Culling.DrawLimit(far, fogEnd > 0, fogEnd));
+        if (near && cam.Intersects(min, max)) return true;
         return shadows && CastsFrom(d, layers) && light.Intersects(min, max) && ShadowFit.CoversAny(fit, min, max);
     }
 

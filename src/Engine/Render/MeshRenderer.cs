@@ -18,6 +18,10 @@ public sealed class MeshRenderer : Renderer
     /// Drawn into the sun's shadow map instead of the drawn mesh when set: a cheaper stand-in that must not
     /// rise above the surface it stands for, or that surface would shadow itself.
     public Mesh shadowMesh;
+    /// Drawn up to this many metres whatever its layer's cull distance (never past the fog's end); 0 = the
+    /// layer's. For things the eye looks for from afar, such as a forest's trees, drawn with their coarsest mesh.
+    public float drawDistance { get => far; set { if (far == value) return; far = value; Moved(); } }
+    float far;
     /// Set by the graphics layer when it merged this renderer into a static batch.
     internal bool batched;
 

@@ -261,7 +261,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         grid.Update();
         var view = new ViewCells
         {
-            cam = camFrustum, camPos = camPos, drawLimit = drawLimit,
+            cam = camFrustum, camPos = camPos, drawLimit = drawLimit, fogEnd = fog ? fogEnd : 0,
             shadows = shadowsOn, light = lightFrustum, fit = fit, layerCull = lc, shadowCull = sc,
         };
         gathered.Clear();
@@ -293,7 +293,8 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
                 casters[nCasters++] = new Caster { mesh = CasterMesh(mr, drawn), world = world, twoSided = mat.DoubleSided };
             }
             // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
-            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, tr ? lc[layer] : drawLimit[layer])) continue;
+            float limit = mr.drawDistance > 0 ? Culling.DrawLimit(mr.drawDistance, fog && !tr, fogEnd) : tr ? lc[layer] : drawLimit[layer];
+            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, limit)) continue;
             var mg = MatGpuOf(mat);
             if (mg.plain == null) continue;
             ref var it = ref tr ? ref Push(ref transp, ref nTransp) : ref Push(ref opaque, ref nOpaque);

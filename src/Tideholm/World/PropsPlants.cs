@@ -10,6 +10,8 @@ public static partial class Props
 
     /// Where a palm's parts hand over to their coarser meshes (metres from the camera to the part's bounds).
     internal static readonly float[] PALM_LOD = { 45, 110 };
+    /// The trunk and fronds have a third, barest mesh for the far forest seen from the sea.
+    internal static readonly float[] PALM_LOD_FAR = { 45, 110, 200 };
 
     /// A palm of height h: a leaning, ringed trunk reaching the crown marker "fronds" at (0.8, h, 0), which holds the
     /// coconuts and a swaying child of drooping, comb-edged fronds. Trunk, crown and fronds each carry two coarser
@@ -50,6 +52,8 @@ public static partial class Props
         CoarseTrunk(trunk1, seg, 1, 5, At, Rad, top, phase);
         var trunk2 = new MeshKit();
         CoarseTrunk(trunk2, seg, 2, 4, At, Rad, top, phase);
+        var trunk3 = new MeshKit();
+        CoarseTrunk(trunk3, seg, 3, 3, At, Rad, top, phase);
 
         // A dead frond hangs from under the crown.
         var crown = new Vector3(0.8f, h, 0);
@@ -94,6 +98,7 @@ public static partial class Props
         var leaves = new MeshKit { M = drop };
         var leaves1 = new MeshKit { M = drop };
         var leaves2 = new MeshKit { M = drop };
+        var leaves3 = new MeshKit { M = drop };
         float L = 2.8f + 0.12f * h;
         for (int k = 0; k < 7; k++)
         {
@@ -106,6 +111,7 @@ public static partial class Props
             Frond(leaves, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1);
             Frond(leaves1, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1, false, 2);
             FrondCard(leaves2, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1);
+            FrondCard(leaves3, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1, true);
         }
         for (int k = 0; k < 3; k++)
         {
@@ -115,19 +121,20 @@ public static partial class Props
             Frond(leaves, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f));
             Frond(leaves1, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f), false, 2);
             FrondCard(leaves2, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f));
+            FrondCard(leaves3, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f), true);
         }
 
         var trunkPiece = Part("trunk", trunk, "trunk");
-        trunkPiece.lods = new[] { trunk1.Done(name + " trunk lod1"), trunk2.Done(name + " trunk lod2") };
-        trunkPiece.lodDist = PALM_LOD;
+        trunkPiece.lods = new[] { trunk1.Done(name + " trunk lod1"), trunk2.Done(name + " trunk lod2"), trunk3.Done(name + " trunk lod3") };
+        trunkPiece.lodDist = PALM_LOD_FAR;
         var fronds = new Piece("fronds", hub.Done("palm crown"), "trunk")
         {
             pos = crown, lods = new[] { hub1.Done("palm crown lod1"), hub2.Done("palm crown lod2") }, lodDist = PALM_LOD,
         };
         fronds.Add(new Piece("leaves", leaves.Done(name + " fronds"), "leaf")
         {
-            pos = new Vector3(0, -DROP, 0), lodDist = PALM_LOD,
-            lods = new[] { leaves1.Done(name + " fronds lod1"), leaves2.Done(name + " fronds lod2") },
+            pos = new Vector3(0, -DROP, 0), lodDist = PALM_LOD_FAR,
+            lods = new[] { leaves1.Done(name + " fronds lod1"), leaves2.Done(name + " fronds lod2"), leaves3.Done(name + " fronds lod3") },
         });
         var stem = new Piece("stem", null, null, Solid.Caps(Vector3.Zero, 0.225f, h))
         {
@@ -208,7 +215,9 @@ public static partial class Props
 
     /// The far frond: a leaf-shaped card over the fine frond's spine, as wide as its leaflets reach on average.
     /// Seen from afar the comb's gaps close up, and thin leaflets would drop out of the picture instead.
-    static void FrondCard(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1)
+    /// bare: one triangle a side from the base to the tip, for the far forest.
+    static void FrondCard(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1,
+        bool bare = false)
     {
         const int N = FROND_N;
         Span<Vector3> s = stackalloc Vector3[N + 1];
@@ -227,6 +236,7 @@ public static partial class Props
             // The card's broad middle stands for leaflets that are darkest where most of their area is, near the spine.
             var ce = Mathx.Lerp(c0, c1, 0.35f) * (sgn < 0 ? 1f : 0.9f);
             ce.W = 1;
+            if (bare) { k.Tri(o, tip, edge, c0, c1, ce); continue; }
             k.Tri(o, mid, edge, c0, cm, ce);
             k.Tri(mid, tip, edge, cm, c1, ce);
         }

@@ -83,6 +83,7 @@ public sealed partial class World
     }
 
     static readonly List<MeshRenderer> found = new();
+    public const float PALM_FAR = 1000;
 
     /// A boulder set down by its centre on a slope stands clear of the ground on the downhill side: it goes
     /// down by half the drop across its footprint, so it sits in the slope instead of floating on it.
@@ -112,6 +113,15 @@ public sealed partial class World
     {
         int landmarks = propRoot.Children.Count;
         Place(new[] { "palm_a", "palm_b", "palm_c" }, 240, 30, 200, O, RULES[0], 0.85f, 1.2f, 0, L_MID, 0.05f, 2.5f, true, palms);
+        // The forest is what the island looks like from the sea: palms stay, as their coarsest cards, out to the
+        // fog's end instead of ending with the other mid-size props.
+        foreach (var p in palms)
+        {
+            found.Clear();
+            p.GetAllInChildren(found);
+            foreach (var r in found) r.drawDistance = PALM_FAR;
+        }
+        found.Clear();
         Place(new[] { "rock_c", "rock_d", "rock_e" }, 70, 20, 230, O, RULES[1], 0.7f, 1.3f, 1, 0, 0.3f, 4, true);
         Place(new[] { "cliff" }, 14, 150, 230, O, RULES[2], 0.8f, 1.3f, 1, 0, 0.25f, 10, true, cliffs);
         Place(new[] { "lava_rock_a", "lava_rock_b" }, 60, 25, 115, Geo.VOLCANO, RULES[3], 0.8f, 1.6f, 1, L_MID, 0.3f, 3, true);

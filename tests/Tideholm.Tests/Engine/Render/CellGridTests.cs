@@ -175,6 +175,26 @@ public sealed class CellGridTests
     }
 
     [Fact]
+    public void A_renderer_drawn_farther_than_its_layer_keeps_its_cell()
+    {
+        var s = new Scene();
+        var palm = Box(s, new Vector3(0, 0, 150), Vector3.One, layer: 10);
+        Settle(s);
+        var limit = new float[32];
+        limit[10] = 100;
+        var v = View(Vector3.Zero, Vector3.UnitZ, limit);
+        v.fogEnd = 400;
+        Assert.DoesNotContain(palm, Gather(s, v));
+
+        palm.drawDistance = 1000;
+        Settle(s);
+
+        Assert.Contains(palm, Gather(s, v));
+        v.fogEnd = 120;
+        Assert.DoesNotContain(palm, Gather(s, v));
+    }
+
+    [Fact]
     public void Changing_a_layer_refiles_the_renderer()
     {
         var s = new Scene();
@@ -213,7 +233,10 @@ public sealed class CellGridTests
         {
             var at = new Vector3(rnd.Next(-300, 300), rnd.Next(-20, 40), rnd.Next(-300, 300));
             var size = new Vector3(rnd.Next(1, 60), rnd.Next(1, 20), rnd.Next(1, 60)) * (float)rnd.NextDouble();
-            all.Add(Box(s, at, size + new Vector3(0.1f), layer: 9 + i % 3));
+            var r = Box(s, at, size + new Vector3(0.1f), layer: 9 + i % 3);
+            // Some go farther than their layer, as trees do.
+            if (i % 7 == 0) r.drawDistance = 300;
+            all.Add(r);
         }
         Settle(s);
         var limit = new float[32];
@@ -227,6 +250,7 @@ public sealed class CellGridTests
             var fwd = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() * 0.4f - 0.2f, (float)rnd.NextDouble() - 0.5f));
             var v = View(eye, fwd, limit);
             v.shadows = true;
+            v.fogEnd = 260;
             v.fit = ShadowFit.Fit(eye, fwd, 60, 16f / 9f, 70, sun, 2048);
             v.light = Frustum.FromViewProj(v.fit.viewProj);
             v.layerCull = limit;
@@ -236,7 +260,8 @@ public sealed class CellGridTests
             {
                 float d = Culling.DistanceToBox(eye, r.WorldMin, r.WorldMax);
                 int l = r.Node.Layer;
-                bool seen = Culling.Visible(v.cam, r.WorldMin, r.WorldMax, eye, limit[l]);
+                float far = r.drawDistance > 0 ? Culling.DrawLimit(r.drawDistance, true, v.fogEnd) : limit[l];
+                bool seen = Culling.Visible(v.cam, r.WorldMin, r.WorldMax, eye, far);
                 bool casts = Culling.CastsShadow(shadow[l], d) && Culling.Visible(v.light, r.WorldMin, r.WorldMax, eye, limit[l])
                     && ShadowFit.Covers(v.fit, r.WorldMin, r.WorldMax);
                 if (seen || casts) Assert.Contains(r, got);
