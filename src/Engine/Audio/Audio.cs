@@ -30,7 +30,10 @@ public static unsafe class Audio
     public static void Init()
     {
         if (HasDevice) return;
-        Raylib.InitAudioDevice();
+        // A missing device is told once, below, rather than by raylib's warning and the sound library's complaints.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietStderr.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("[TH] audio: no device, sound is silent");

@@ -6,6 +6,10 @@ namespace Tideholm.Engine;
 public interface IInputBackend
 {
     bool KeyHeld(Key k);
+    /// Called once at the start of each sample, before any other question.
+    void BeginSample() { }
+    /// The key went down since the last sample, even if it was let go again before it (a quick tap).
+    bool KeyTapped(Key k) => false;
     bool ButtonHeld(MouseButton b);
     Vector2 MousePosition { get; }
     /// Pointer movement since the last poll (raw when the pointer is locked).

@@ -50,11 +50,14 @@ public static class Input
 
     internal static void Sample(float dt)
     {
+        backend.BeginSample();
         for (int k = 1; k < KEYS; k++)
         {
             keyWas[k] = keyNow[k];
-            keyPressed[k] = keyPress[k];
-            keyNow[k] = keyPress[k] || keyHold[k] || backend.KeyHeld((Key)k);
+            // A tap shorter than a frame counts as a one-frame press, like an injected one.
+            bool tap = backend.KeyTapped((Key)k);
+            keyPressed[k] = keyPress[k] || tap;
+            keyNow[k] = keyPress[k] || tap || keyHold[k] || backend.KeyHeld((Key)k);
             keyPress[k] = false;
         }
         for (int b = 0; b < BUTTONS; b++)

@@ -10,6 +10,9 @@ public sealed class RaylibInput : IInputBackend
 {
     static readonly KeyboardKey[] map = BuildMap();
 
+    readonly X11Clicks clicks = X11Clicks.Open();
+    readonly bool[] clicked = new bool[3];
+
     public RaylibInput()
     {
         // Escape is the game's pause key, not a way to close the window.
@@ -58,13 +61,54 @@ public sealed class RaylibInput : IInputBackend
         return m;
     }
 
+    static readonly Dictionary<KeyboardKey, Key> back = BuildBack();
+    readonly bool[] tapped = new bool[Enum.GetValues<Key>().Length];
+
+    static Dictionary<KeyboardKey, Key> BuildBack()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) d[map[i]] = (Key)i;
+        return d;
+    }
+
+    /// Raylib queues every key that went down during the last poll; a press let go inside one frame is only there.
+    public void BeginSample()
+    {
+        // A click shorter than a frame: held for this one sample. Only while the window has the focus and the
+        // pointer is over it (raw events come from the whole screen).
+        Array.Clear(clicked);
+        if (clicks != null)
+        {
+            clicks.Pump();
+            var p = RL.GetMousePosition();
+            bool ours = RL.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < RL.GetScreenWidth() && p.Y < RL.GetScreenHeight();
+            if (ours || RL.IsCursorHidden())
+            {
+                clicked[0] = clicks.Took(1);
+                clicked[2] = clicks.Took(2);
+                clicked[1] = clicks.Took(3);
+            }
+            clicks.Clear();
+        }
+        Array.Clear(tapped);
+        for (int n = 0; n < 32; n++)
+        {
+            int k = RL.GetKeyPressed();
+            if (k == 0) break;
+            if (back.TryGetValue((KeyboardKey)k, out var key)) tapped[(int)key] = true;
+        }
+    }
+
+    public bool KeyTapped(Key k) => (uint)k < (uint)tapped.Length && tapped[(int)k];
+
     public bool KeyHeld(Key k)
     {
         var rk = (uint)k < (uint)map.Length ? map[(int)k] : KeyboardKey.Null;
         return rk != KeyboardKey.Null && RL.IsKeyDown(rk);
     }
 
-    public bool ButtonHeld(MouseButton b) => RL.IsMouseButtonDown(b switch
+    public bool ButtonHeld(MouseButton b) => ((uint)b < (uint)clicked.Length && clicked[(int)b]) || RL.IsMouseButtonDown(b switch
     {
         MouseButton.Right => Raylib_cs.MouseButton.Right,
         MouseButton.Middle => Raylib_cs.MouseButton.Middle,

@@ -21,6 +21,7 @@ public static class Host
     public static int Run(string title, int width, int height, bool headless, Action<Scene> boot, int maxFrames = 0)
     {
         Log.HookUnhandled();
+        RouteRaylibLog();
         IGraphics gfx;
         if (headless) gfx = new NullGraphics { Width = width, Height = height };
         else
@@ -28,7 +29,6 @@ public static class Host
             // A display that names no server crashes the process inside the window's creation: ask it first.
             if (!HasDisplay()) { Log.Error(NO_DISPLAY); return 2; }
             if (!X11.Answers(out string why)) { Log.Error(NO_DISPLAY + " (" + why + ")"); return 2; }
-            RouteRaylibLog();
             gfx = RaylibGraphics.Open(width, height, title, false);
             if (!Raylib.IsWindowReady())
             {
@@ -39,6 +39,9 @@ public static class Host
         }
         using var signals = QuitSignals.Catch();
         Audio.Init();
+        bool? wantFull = null;
+        Action<bool> onFull = on => wantFull = on;
+        if (!headless) Screen.FullScreenRequested += onFull;
         var scene = new Scene(gfx);
         Screen.Width = gfx.Width;
         Screen.Height = gfx.Height;
@@ -58,8 +61,14 @@ public static class Host
             Screen.Height = gfx.Height;
             scene.Frame(dt);
             Audio.Update();
+            if (wantFull is bool f)
+            {
+                wantFull = null;
+                RaylibGraphics.SetFullScreen(f);
+            }
             n++;
         }
+        Screen.FullScreenRequested -= onFull;
         if (signals.Caught != null) Log.Info("[TH] quitting on " + signals.Caught);
         App.RaiseExiting();
         Audio.Shutdown();

@@ -29,6 +29,27 @@ public sealed unsafe class RaylibGraphics : IGraphics
     }
 
     public bool Windowed => true;
+
+    static int winW, winH;
+
+    /// Full screen at the monitor's size, or back to the window it was.
+    public static void SetFullScreen(bool on)
+    {
+        if (Raylib.IsWindowFullscreen() == on) return;
+        if (on)
+        {
+            winW = Raylib.GetScreenWidth();
+            winH = Raylib.GetScreenHeight();
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (winW > 0 && winH > 0) Raylib.SetWindowSize(winW, winH);
+        }
+    }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public string DeviceName => "raylib " + Rlgl.GetVersion();

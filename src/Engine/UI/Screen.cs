@@ -47,6 +47,11 @@ public static class Screen
     /// Asks the host for another render resolution; the host applies it (phones only) and reports the new size.
     public static event Action<int, int, bool> ResolutionRequested;
 
+    /// Asks a desktop window to go full screen or back; the host applies it between frames.
+    public static event Action<bool> FullScreenRequested;
+
+    public static void SetFullScreen(bool on) => FullScreenRequested?.Invoke(on);
+
     public static void SetResolution(int w, int h, bool fullScreen)
     {
         if (w <= 0 || h <= 0) return;

@@ -24,6 +24,18 @@ public static class Ctl
     /// Whether a pointer press lands on an interface element; the HUD sets it once it exists.
     public static Func<bool> PointerOverUi = () => false;
 
+    /// Keys that did something in the interface (Space on PLAY): ignored by play until they are let go.
+    static readonly List<Key> swallowed = new();
+    /// The left button went down on the interface or with the pointer free: no attack until it is let go.
+    static bool pressOnUi;
+
+    public static void Swallow(Key k)
+    {
+        if (!swallowed.Contains(k)) swallowed.Add(k);
+    }
+
+    static bool Key_(Key k) => Input.GetKey(k) && !swallowed.Contains(k);
+
     /// Creation step: touch on phones, or on a desktop when TH_TOUCHSIM is "1".
     public static void Create()
     {
@@ -34,6 +46,9 @@ public static class Ctl
     {
         float s = Save.D.look;
         bool inPlay = G.I != null && G.I.mode == G.Mode.Play;
+
+        for (int i = swallowed.Count - 1; i >= 0; i--)
+            if (!Input.GetKey(swallowed[i])) swallowed.RemoveAt(i);
 
         move = Vector2.Zero;
         look = Vector2.Zero;
@@ -47,14 +62,19 @@ public static class Ctl
             bool locked = Input.PointerLocked;
             // Raw movement is a tenth of the pointer's pixels, up positive, as game engines' mouse axes read.
             if (inPlay && locked) look = new Vector2(Input.MouseDelta.X, -Input.MouseDelta.Y) * (0.1f * 2.4f * s);
-            jump = Input.GetKey(Key.Space);
+            jump = Key_(Key.Space);
             dive = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.C);
             sprint = Input.GetKey(Key.LeftShift);
             bool click = Input.GetMouseButtonDown(MouseButton.Left);
-            if (inPlay)
+            bool held = Input.GetMouseButton(MouseButton.Left);
+            // A press that began on a button (PLAY, RESUME, the pause button) or with the pointer free is not a
+            // swing, nor is holding it afterwards: attacks come only from a press made while the pointer is locked.
+            if (click) pressOnUi = !inPlay || !locked || PointerOverUi();
+            else if (!held) pressOnUi = false;
+            if (inPlay && locked && !pressOnUi)
             {
-                attack = click && locked;
-                attackHeld = Input.GetMouseButton(MouseButton.Left);
+                attack = click;
+                attackHeld = held;
             }
             use = Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.F);
             swap = Input.GetKeyDown(Key.Q) || Input.MouseWheel != 0;
@@ -67,10 +87,12 @@ public static class Ctl
         }
         else if (Input.GetKeyDown(Key.Escape)) pause = true;
 
+        if (Save.D.invert) look.Y = -look.Y;
+
         if (Touch)
         {
             if (tMove.LengthSquared() > move.LengthSquared()) move = tMove;
-            look += tLook * s;
+            look += (Save.D.invert ? new Vector2(tLook.X, -tLook.Y) : tLook) * s;
             jump |= tJump; dive |= tDive; attack |= tAttack; attackHeld |= tAttackHeld;
             use |= tUse; swap |= tSwap; pause |= tPause;
         }

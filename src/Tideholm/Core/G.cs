@@ -22,6 +22,7 @@ public sealed partial class G : Behaviour
     public Player player;
     public CamRig rig;
     public Ocean ocean;
+    public Hud hud;
     public float wt;
     public float under;
     public float depthK;
@@ -49,6 +50,8 @@ public sealed partial class G : Behaviour
         App.Exiting -= SaveOnExit;
         App.Exiting += SaveOnExit;
         lowQuality = Save.D.quality == 0;
+        // Every picture the interface names has a drawing in code for when there is no art file.
+        UiKit.art = UiArt.Draw;
         loading = UiKit.Canvas("Loading", 100);
         UiKit.Shade(loading, Hex("#5B6FD0"));
         UiKit.Pic(loading, "logo", new Vector2(0.5f, 0.5f), new Vector2(0, 30), 0.9f, new Vector2(1200, 560), new Vector4(0, 0, 0, 0), false);
@@ -130,6 +133,9 @@ public sealed partial class G : Behaviour
         rig = cam.Node.Add(new CamRig { g = this, mask = CamRig.MASK });
         player.Spawn(true);
         // ---- end player and camera rig
+        // The HUD comes last: it reads every other manager.
+        hud = Node.Add(new Hud());
+        hud.Build(this);
         buildSecs = Time.RealSinceStartup - w0;
 
         Node.Scene.Physics.Prepare();
@@ -139,6 +145,7 @@ public sealed partial class G : Behaviour
         if (Bench.Wanted())
         {
             SetMode(Mode.Lobby);
+            hud.Off();
             Node.Add(new Bench { buildSecs = buildSecs });
         }
         else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
@@ -225,6 +232,7 @@ public sealed partial class G : Behaviour
             Input.LockPointer(false);
             Input.ShowPointer(true);
         }
+        hud?.OnMode(m);
         sfx?.Paused(m == Mode.Pause || m == Mode.Bench);
     }
 
@@ -239,5 +247,28 @@ public sealed partial class G : Behaviour
         var args = App.Args;
         for (int i = 0; i < args.Count - 1; i++) if (args[i] == a) return args[i + 1];
         return null;
+    }
+
+    /// The command-line switches the game reads, and those of them that take the next argument as their value.
+    public static readonly string[] SWITCHES = { "-autotest", "-bench", "-headless", "-th_test", "-th_secs", "-size" };
+    static readonly string[] VALUED = { "-th_test", "-th_secs", "-size" };
+
+    /// The arguments the game does not know (a value after a switch that takes one is known).
+    public static List<string> UnknownArgs(IReadOnlyList<string> args)
+    {
+        var bad = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (!SWITCHES.Contains(args[i])) bad.Add(args[i]);
+            else if (VALUED.Contains(args[i])) i++;
+        }
+        return bad;
+    }
+
+    /// One warning line per argument the game does not know, so a mistyped switch is not silently ignored.
+    public static void WarnUnknownArgs()
+    {
+        foreach (var a in UnknownArgs(App.Args))
+            Log.Warn("[TH] unknown command-line argument \"" + a + "\" ignored; the game knows " + string.Join(" ", SWITCHES));
     }
 }

@@ -32,6 +32,12 @@ public static class Save
         public bool hints = true;
         public int plays;
         public bool pet;
+        // Settings added later: an older record simply lacks them and loads with these defaults.
+        /// Master volume 0..1 under the sound switch.
+        public float volume = 1;
+        /// Mouse and touch look up and down swapped.
+        public bool invert;
+        public bool fullscreen;
     }
 
     static readonly JsonSerializerOptions JSON = new() { IncludeFields = true };
@@ -106,17 +112,23 @@ public static class Save
                 if (v.ValueKind != JsonValueKind.String) return false;
                 d.weapon = v.GetString();
                 return true;
-            case "look":
-                if (isNull) return true;
-                if (!Num(v, out double f) || !float.IsFinite((float)f)) return false;
-                d.look = (float)f;
-                return true;
+            case "look": return isNull || Real(v, ref d.look);
             case "rpg": return isNull || Flag(v, ref d.rpg);
             case "sound": return isNull || Flag(v, ref d.sound);
             case "hints": return isNull || Flag(v, ref d.hints);
             case "pet": return isNull || Flag(v, ref d.pet);
+            case "volume": return isNull || Real(v, ref d.volume);
+            case "invert": return isNull || Flag(v, ref d.invert);
+            case "fullscreen": return isNull || Flag(v, ref d.fullscreen);
             default: return true;
         }
+    }
+
+    static bool Real(JsonElement v, ref float to)
+    {
+        if (!Num(v, out double f) || !float.IsFinite((float)f)) return false;
+        to = (float)f;
+        return true;
     }
 
     static bool Int(JsonElement v, ref int to)
@@ -163,6 +175,7 @@ public static class Save
         d.teeth = Math.Max(0, d.teeth); d.crystal = Math.Max(0, d.crystal);
         d.plays = Math.Max(0, d.plays);
         d.look = float.IsFinite(d.look) ? Math.Clamp(d.look, 0.3f, 2.5f) : 1f;
+        d.volume = float.IsFinite(d.volume) ? Math.Clamp(d.volume, 0, 1) : 1f;
         if (d.quality != 0 && d.quality != 1) d.quality = -1;
         if (d.weapon == null || Array.IndexOf(WEAPONS, d.weapon) < 0) d.weapon = "fist";
     }
@@ -183,7 +196,11 @@ public static class Save
     public static void Reset()
     {
         var old = D;
-        D = new Data { quality = old.quality, look = old.look, sound = old.sound, hints = false };
+        D = new Data
+        {
+            quality = old.quality, look = old.look, sound = old.sound, hints = false,
+            volume = old.volume, invert = old.invert, fullscreen = old.fullscreen,
+        };
         Write();
     }
 

@@ -153,8 +153,8 @@ public sealed class Sfx : Behaviour
         return v;
     }
 
-    /// The listener's volume from the saved setting.
-    public void Apply() => Audio.Volume = Save.D == null || Save.D.sound ? 1 : 0;
+    /// The listener's volume from the saved settings: the master volume, or silence with the sound switched off.
+    public void Apply() => Audio.Volume = Save.D == null ? 1 : Save.D.sound ? Math.Clamp(Save.D.volume, 0, 1) : 0;
 
     /// Pauses or resumes everything but the interface voice.
     public void Paused(bool p) => Audio.Paused = p;

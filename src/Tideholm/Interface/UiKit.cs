@@ -25,6 +25,8 @@ public static class UiKit
     public static readonly List<string> Missing = new();
     /// Nine-slice variants by sprite name and border.
     public static readonly Dictionary<string, Sprite> sliced = new();
+    /// Draws a picture in code when no art file has the name; null leaves only the fallback shapes.
+    public static Func<string, Sprite> art;
 
     // ---- resources ----
 
@@ -52,7 +54,7 @@ public static class UiKit
         if (string.IsNullOrEmpty(name)) return null;
         if (sprites.TryGetValue(name, out var sp) && sp != null) return sp;
         var tex = Assets.LoadTexture("UI/" + name);
-        sp = Sprite.Whole(tex);
+        sp = Sprite.Whole(tex) ?? art?.Invoke(name);
         if (sp != null) sp.Name = name;
         else if (!Missing.Contains(name))
         {
@@ -171,6 +173,13 @@ public static class UiKit
         }
         img.Node.Layout().sizeDelta = size;
         return img;
+    }
+
+    /// True when the picture is art from a file, which carries its own lettering; false for a code-drawn one or none.
+    public static bool IsArt(string name)
+    {
+        var sp = Sp(name);
+        return sp != null && !UiArt.IsDrawn(sp);
     }
 
     /// Swaps in another sprite when it exists and differs (white, keeping the alpha); otherwise nothing changes.

@@ -43,6 +43,10 @@ public sealed partial class Player : Behaviour
     public bool noFaint;
     public float kickCd;
     public readonly Collider[] kickBuf = new Collider[8];
+    /// Seconds the player has been stepped, after the step's clamp: on a slow machine this runs slower than the wall clock.
+    public float simT;
+    /// Times the player was found under the ground and lifted back on top.
+    public int rescues;
 
     public const float WALK = 6.2f;
     public const float GRAVITY = 22;
@@ -73,11 +77,7 @@ public sealed partial class Player : Behaviour
     {
         g = game;
         Node.Layer = World.L_PLAYER;
-        cc = Node.Add(new CharacterController
-        {
-            height = 1.5f, radius = 0.3f, center = new Vector3(0, 0.77f, 0),
-            slopeLimit = 55, stepOffset = 0.4f, skinWidth = 0.04f, minMoveDistance = 0,
-        });
+        cc = Node.Add(NewController());
         cc.Hit += OnContact;
         av = new Node("Avatar", Node).Add(new Avatar());
         av.Build(game);
@@ -85,6 +85,13 @@ public sealed partial class Player : Behaviour
         Equip(Save.D.weapon);
         g?.world?.AddFocus(Node);
     }
+
+    /// The player's capsule: its size, the steepest slope it walks up and the highest step it climbs.
+    public static CharacterController NewController() => new()
+    {
+        height = 1.5f, radius = 0.3f, center = new Vector3(0, 0.77f, 0),
+        slopeLimit = 55, stepOffset = 0.4f, skinWidth = 0.04f, minMoveDistance = 0,
+    };
 
     /// Moves the player at once (not swept), off the boat if seated, and points the camera behind the new heading.
     public void Teleport(Vector3 p, float yaw)
@@ -130,6 +137,7 @@ public sealed partial class Player : Behaviour
         float raw = Time.deltaTime;
         if (!(raw > 0)) return;
         float dt = MathF.Min(raw, MAX_DT);
+        simT += dt;
         bool playing = Playing;
 
         var mv = playing ? Ctl.move : Vector2.Zero;
@@ -221,6 +229,7 @@ public sealed partial class Player : Behaviour
         float gh = Geo.H(pos.X, pos.Z);
         if (pos.Y < gh - 1.5f && !InsideBuilding())
         {
+            rescues++;
             Place(new Vector3(pos.X, gh + 0.3f, pos.Z));
             vel.Y = 0;
         }
@@ -403,8 +412,10 @@ public sealed partial class Player : Behaviour
         faints++;
         av.Once("KnockOut", 99, 1);
         av.expr = "Tired";
-        Toast("YOU FAINTED", 2.5f, "ic_heart");
+        Toast(Say.Fainted, 2.5f, "ic_heart");
         Sound("faint");
+        // What was gathered and built is kept through the faint, also if the game is closed while out cold.
+        Save.Write();
     }
 
     /// Picks the avatar's looping pose, its speed and lean, and the face.
@@ -461,7 +472,8 @@ public sealed partial class Player : Behaviour
         return false;
     }
 
-    float Surf(Vector3 p)
+    /// The sea's moving surface height at p.
+    public float Surf(Vector3 p)
     {
         var o = Ocean.Of(g);
         return o != null ? o.SurfaceY(p) : G.SEA;
@@ -506,10 +518,10 @@ public sealed partial class Player : Behaviour
     static bool SoundHas(string n) => G.I?.sfx != null && G.I.sfx.Has(n);
 
     // HUD: toasts, the hurt flash, the fade to black and a refresh of what it shows.
-    void Toast(string text, float secs, string icon) { }
-    void HudHurt() { }
-    void HudFade() { }
-    void HudRefresh() { }
+    void Toast(string text, float secs, string icon) => g?.hud?.Toast(text, secs, icon);
+    void HudHurt() => g?.hud?.Hurt();
+    void HudFade() => g?.hud?.Fade();
+    void HudRefresh() => g?.hud?.Refresh();
 
     // Items: the best use target near the player, using it, and whether an air vent is near.
     object ItemsBest() => null;

@@ -62,7 +62,7 @@ public sealed partial class Player
         if (!(d > Geo.EDGE)) return;
         var outward = new Vector3(p.X / d, 0, p.Z / d);
         vel -= outward * (dt * (d - Geo.EDGE) * 2 * 8);
-        if (Time.frameCount % 120 == 0) Toast("TOO FAR!", 1.5f, "ic_boat");
+        if (Time.frameCount % 120 == 0) Toast(Say.TooFar, 1.5f, "ic_boat");
     }
 
     /// Breath: it runs down only with the head under while diving, and comes back quickly at the surface.
@@ -191,7 +191,7 @@ public sealed partial class Player
                 if (Clock - fireOutMsgT > 20)
                 {
                     fireOutMsgT = Clock;
-                    Toast("FIRE OUT!", 2, "ic_sword_fire");
+                    Toast(Say.FireOut, 2, "ic_sword_fire");
                 }
             }
             wetT = 0;

@@ -23,8 +23,12 @@ public sealed partial class AutoTest
     public IEnumerator<object> Tour()
     {
         Line("-- tour pictures");
-        if (g.player == null) yield break;
-        StartPlay();
+        if (g.player == null)
+        {
+            Check("tour: a player to stand at the places", false, "no player");
+            yield break;
+        }
+        yield return Playing();
         var w = g.world;
         var m = Player.Marks(w);
         var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
@@ -93,8 +97,12 @@ public sealed partial class AutoTest
     {
         Line("-- monkey test " + secs.ToString("0", INV) + " s");
         var pl = g.player;
-        if (pl == null) yield break;
-        StartPlay();
+        if (pl == null)
+        {
+            Check("monkey: no NaN positions", false, "no player");
+            yield break;
+        }
+        yield return Playing();
         var m = Player.Marks(g.world);
         var rnd = new Random(7);
         float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();
@@ -116,12 +124,14 @@ public sealed partial class AutoTest
             if (g.mode == G.Mode.Bench && rnd.NextDouble() < 0.05) g.SetMode(G.Mode.Play);
             if (rnd.NextDouble() < 0.002) Put(places[rnd.Next(places.Length)], F(0, 360));
 
+            int lifted = pl.rescues;
+            yield return null;
+            t += Time.unscaledDeltaTime;
             var p = pl.Node.Position;
             var c = g.cam.Node.Position;
             if (float.IsNaN(p.X) || float.IsNaN(c.X)) nan++;
-            else if (pl.st != Player.St.Boat && p.Y < Geo.H(p.X, p.Z) - 1.5f) under++;
-            yield return null;
-            t += Time.unscaledDeltaTime;
+            // The player is lifted back on top when found 1.5 m under: each lift is a frame that fell through.
+            else if (pl.rescues != lifted || (pl.st != Player.St.Boat && p.Y < Geo.H(p.X, p.Z) - 1.5f)) under++;
         }
         Stop();
         pl.noFaint = noFaint;

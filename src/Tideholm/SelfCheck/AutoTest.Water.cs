@@ -7,11 +7,21 @@ namespace Tideholm;
 /// walking out on a beach, jumping off the dock, an air vent, and a look at the temple.
 public sealed partial class AutoTest
 {
-    /// Waits until the player is in state s, or until secs have passed.
-    IEnumerator<object> Until(Player.St s, float secs)
+    /// Waits until the player is in state s, or until secs of the player's time have passed.
+    IEnumerator<object> Until(Player.St s, float secs) => Sim(secs, () => g.player.st == s);
+
+    /// Turns the camera's pitch to `to` through the look input, a few degrees a frame, as a mouse would.
+    IEnumerator<object> PitchTo(float to)
     {
+        var rig = g.rig;
+        if (rig == null) yield break;
         float t0 = Time.unscaledTime;
-        while (g.player.st != s && Time.unscaledTime - t0 < secs) yield return null;
+        while (MathF.Abs(rig.pitch - to) > 1 && Time.unscaledTime - t0 < 10)
+        {
+            Ctl.botLook = new Vector2(0, Math.Clamp(rig.pitch - to, -3, 3));
+            yield return null;
+        }
+        Ctl.botLook = Vector2.Zero;
     }
 
     /// The first point out from `from` along dir with at least `depth` metres of water over the floor.
@@ -42,7 +52,7 @@ public sealed partial class AutoTest
             Check("floats and swims in deep water", false, "no player");
             yield break;
         }
-        StartPlay();
+        yield return Playing();
         var m = Player.Marks(g.world);
         var sea = Flat(m.dockEnd - m.dockLand);
         if (sea == Vector3.Zero) sea = -Vector3.UnitZ;
@@ -55,33 +65,39 @@ public sealed partial class AutoTest
         Check("floats and swims in deep water", pl.st == Player.St.Swim, pl.st.ToString());
 
         var a = P;
+        float s0 = pl.simT;
         Bot(new Vector2(0, 1));
-        yield return Wait(1.2f);
+        yield return Sim(1.2f);
         yield return Shot("04_swim");
-        yield return Wait(1.3f);
-        float swum = FlatDist(a, P);
-        Check("swims forward", swum > 4, M(swum) + " m in 2.5 s");
+        yield return Sim(2.5f - (pl.simT - s0));
+        float swimT = SimSince(s0), swum = FlatDist(a, P);
+        Check("swims forward", swum / swimT > 4 / 2.5f, M(swum) + " m in " + M(swimT) + " s");
 
         Bot(Vector2.Zero, dive: true);
         yield return Until(Player.St.Dive, 3);
         Check("dives under", pl.st == Player.St.Dive, pl.st.ToString());
 
         float air0 = pl.air;
-        View(g.rig != null ? g.rig.yaw : seaYaw, 60);
+        // Look down with the look input, then swim forward: the diver goes where the camera looks.
+        yield return PitchTo(60);
         Bot(new Vector2(0, 1));
-        float t0 = Time.unscaledTime;
-        while (P.Y > -7 && Time.unscaledTime - t0 < 6) yield return null;
+        yield return Sim(6, () => P.Y < -7);
         Stop();
         if (P.Y < -5) yield return Shot("05_underwater");
-        Check("swims down where it looks", P.Y < -5, "y " + M(P.Y));
-        yield return Wait(0.5f);
+        Check("swims down where it looks", P.Y < -5, "y " + M(P.Y) + " looking down " + M(g.rig != null ? g.rig.pitch : 0) + " deg");
+        yield return Sim(0.5f);
         Check("air goes down under water", air0 - pl.air > 1, M(air0) + " -> " + M(pl.air) + " s");
 
-        // Most of the breath is let go at once; the last second of it runs out under water.
-        pl.air = MathF.Min(pl.air, 1);
-        float hp0 = pl.hp;
-        yield return Wait(2.5f);
-        Check("no air hurts", pl.hp < hp0, M(hp0) + " -> " + M(pl.hp));
+        // Stay down, holding dive, until the breath has run out; then it costs health.
+        Bot(Vector2.Zero, dive: true);
+        s0 = pl.simT;
+        yield return Sim(pl.AirMax + 5, () => pl.air <= 0);
+        float held = pl.simT - s0, hp0 = pl.hp;
+        bool outOfAir = pl.air <= 0;
+        yield return Sim(2.5f);
+        Check("no air hurts", outOfAir && pl.hp < hp0,
+            (outOfAir ? "out of air after " + M(held) + " s more under water" : "air never ran out (" + M(pl.air) + " s left)")
+            + ", health " + M(hp0) + " -> " + M(pl.hp));
 
         Bot(Vector2.Zero, jump: true);
         yield return Until(Player.St.Swim, 10);
@@ -93,28 +109,36 @@ public sealed partial class AutoTest
         yield return Wait(1.0f);
         Bot(new Vector2(0, 1));
         yield return Until(Player.St.Ground, 20);
-        // On up the beach until the feet are dry, then stand still.
-        t0 = Time.unscaledTime;
-        while (pl.st == Player.St.Ground || pl.st == Player.St.Air)
-        {
-            if (P.Y > 0.2f || Time.unscaledTime - t0 > 6) break;
-            yield return null;
-        }
+        // On up the beach until the feet are out of the water, then stand still.
+        yield return Sim(8, () => pl.st == Player.St.Ground && P.Y > pl.Surf(P) + 0.05f);
         Stop();
-        yield return Wait(0.5f);
+        yield return Sim(0.5f);
         var b = P;
-        Check("swims to the beach and walks out", pl.st == Player.St.Ground,
-            pl.st + " at y " + M(b.Y) + ", ground " + M(Geo.H(b.X, b.Z)) + ", " + M(FlatDist(shallows, b)) + " m from the start");
+        float dry = b.Y - pl.Surf(b);
+        Check("swims to the beach and walks out", pl.st == Player.St.Ground && dry > 0,
+            pl.st + " with the feet " + M(dry) + " m above the sea, ground " + M(Geo.H(b.X, b.Z)) + ", " + M(FlatDist(shallows, b)) + " m from the start");
 
-        Put(m.dockEnd + new Vector3(0, 0.3f, 0) - sea * 2, seaYaw);
-        yield return Wait(0.5f);
+        // A run-up along the dock and a jump from its end.
+        float deck = m.dockEnd.Y;
+        Put(m.dockEnd + new Vector3(0, 0.3f, 0) - sea * 8, seaYaw);
+        yield return Sim(0.5f);
         Bot(new Vector2(0, 1));
-        yield return Wait(0.5f);
+        yield return Sim(4, () => Vector3.Dot(P - m.dockEnd, sea) > -0.7f);
+        float left = -Vector3.Dot(P - m.dockEnd, sea);
         Bot(new Vector2(0, 1), jump: true);
-        yield return Wait(0.3f);
+        float top = P.Y;
+        s0 = pl.simT;
+        yield return Sim(0.6f, () =>
+        {
+            if (pl.simT - s0 > 0.2f) Ctl.botJump = false;
+            top = MathF.Max(top, P.Y);
+            return false;
+        });
         Stop();
         yield return Until(Player.St.Swim, 4);
-        Check("jump off the dock -> floats", pl.st == Player.St.Swim, pl.st.ToString());
+        float rose = top - deck;
+        Check("jump off the dock -> floats", rose > 0.5f && pl.st == Player.St.Swim,
+            pl.st + ", jumped " + M(left) + " m before the end and rose " + M(rose) + " m over the deck");
 
         var vents = g.world != null ? g.world.ventSpots : null;
         if (vents == null || vents.Count == 0) Check("air vent refills air", false, "no air vents in the world");

@@ -57,6 +57,9 @@ public sealed partial class AutoTest : Behaviour
 
     protected override void Detached() => Log.Sink -= OnLog;
 
+    /// The runs there are; any other name runs everything, as "all" does.
+    public static readonly string[] RUNS = { "all", "quick", "tour", "monkey", "workbench", "faint", "menus" };
+
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
     {
@@ -149,6 +152,15 @@ public sealed partial class AutoTest : Behaviour
         if (rect != null) Hud.fakeTaps.Add(UiKit.Center(rect));
     }
 
+    /// Whether a button shows, lies on the screen and is hit by a tap at its centre.
+    public static bool CanTap(Node b)
+    {
+        if (b == null || !b.ActiveInHierarchy) return false;
+        var r = UiKit.ScreenRect(b);
+        bool on = r.width > 1 && r.height > 1 && r.x >= 0 && r.y >= 0 && r.xMax <= Screen.Width && r.yMax <= Screen.Height;
+        return on && UiKit.Hit(b, UiKit.Center(b));
+    }
+
     /// v without its height, normalised; zero when it has no horizontal length.
     public static Vector3 Flat(Vector3 v)
     {
@@ -184,6 +196,8 @@ public sealed partial class AutoTest : Behaviour
         var gfx = Node.Scene.Graphics;
         Line("TIDEHOLM test  " + DateTime.Now.ToString("yyyy-MM-dd HH:mm", inv) + "  mode=" + mode + "  screen "
             + Screen.Width + "x" + Screen.Height + "  " + gfx.DeviceName);
+        if (!RUNS.Contains(mode))
+            Line("unknown run \"" + mode + "\": running all; the runs are " + string.Join(", ", RUNS));
         Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
@@ -191,10 +205,15 @@ public sealed partial class AutoTest : Behaviour
 
         yield return Wait(2.5f);
         yield return Shot("01_lobby");
-        Check("lobby shows", g.mode == G.Mode.Lobby, g.mode.ToString());
+        bool framed = LobbyShot(out string shot);
+        var play = g.hud?.PlayBtn;
+        bool button = CanTap(play);
+        Check("lobby shows", g.mode == G.Mode.Lobby && framed && button,
+            g.mode + ", " + shot + (button ? ", PLAY on screen" : play == null ? ", no PLAY button" : ", PLAY not on screen or not hit at its centre"));
 
-        // There is no PLAY button yet: play starts directly.
-        StartPlay();
+        Tap(play);
+        yield return Wait(0.3f);
+        Check("PLAY button starts the game", g.mode == G.Mode.Play, g.mode.ToString());
         yield return Wait(1.2f);
         Line("UI pictures missing: " + (UiKit.Missing.Count > 0 ? string.Join(",", UiKit.Missing) : "none"));
         yield return Shot("02_start");
@@ -203,16 +222,40 @@ public sealed partial class AutoTest : Behaviour
         {
             case "tour": yield return Tour(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
+            case "workbench": yield return Workbench(); break;
+            case "faint": yield return Faint(); break;
+            case "menus": yield return Menus(); break;
             default:
                 yield return Basics();
                 if (mode == "quick") break;
                 yield return Water();
+                yield return Workbench();
+                yield return Faint();
+                yield return Menus();
                 yield return Tour();
                 yield return Monkey(60);
                 break;
         }
 
         Finish();
+    }
+
+    /// The driver puts the game in the lobby itself, so the mode alone proves little: the lobby's camera must
+    /// also frame the player: near them and looking at them.
+    bool LobbyShot(out string info)
+    {
+        var cam = g.cam != null ? g.cam.Node : null;
+        var pl = g.player;
+        if (cam == null || pl == null)
+        {
+            info = cam == null ? "no camera" : "no player";
+            return false;
+        }
+        var to = pl.Head - cam.Position;
+        float dist = to.Length();
+        float off = dist > 0.001f ? MathF.Acos(Math.Clamp(Vector3.Dot(cam.Forward, to / dist), -1, 1)) * Mathx.Rad : 180;
+        info = "camera " + M(dist) + " m from the player, " + M(off) + " deg off them";
+        return dist > 2 && dist < 12 && off < 25;
     }
 
     void Finish()
@@ -222,7 +265,7 @@ public sealed partial class AutoTest : Behaviour
         Line("fps: avg " + (fpsN > 0 ? (fpsSum / fpsN).ToString("0", inv) : "?") + ", min " + fpsMin.ToString("0", inv));
         foreach (var e in errs) Line(e);
         Line("sfx played: " + string.Join(",", Sfx.played));
-        Line("toasts: ");
+        Line("toasts: " + (g.hud != null ? string.Join(" | ", g.hud.toastLog) : ""));
         Line("DONE");
         Log.Sink -= OnLog;
         Ctl.bot = false;

@@ -8,6 +8,7 @@ namespace Tideholm;
 /// Bench mode: flies the camera through fixed views of the built world and prints frame figures per view.
 public sealed class Bench : Behaviour
 {
+    /// Frames measured per view, after WARM frames that let the view's streaming and caches settle.
     public const int FRAMES = 150;
     public const int WARM = 20;
 
@@ -82,7 +83,7 @@ public sealed class Bench : Behaviour
         var cam = Node.Scene.MainCamera?.Node;
         if (cam == null) return;
         // A slow dolly towards the target, so the views are flown through rather than frozen.
-        float t = fi / (float)FRAMES;
+        float t = fi / (float)(WARM + FRAMES);
         var dir = Vector3.Normalize(v.to - v.from);
         cam.Position = v.from + dir * (3f * t);
         cam.Rotation = Mathx.LookRotation(v.to - cam.Position, Vector3.UnitY);
@@ -108,7 +109,7 @@ public sealed class Bench : Behaviour
         PassSwitch.off = states[prevState];
         lastT = now;
         fi++;
-        if (fi <= FRAMES) return;
+        if (fi <= WARM + FRAMES) return;
         Report(views[vi].name);
         vi++;
         fi = 0;
@@ -130,20 +131,31 @@ public sealed class Bench : Behaviour
             foreach (var l in byState) l.Clear();
         }
         all.AddRange(frame);
-        Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9}, cells {11} of {12}, loose {13}",
-            name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
-            draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Avg(collect),
-            passed.Count > 0 ? passed.Max() : 0, cells.Count > 0 ? cells.Max() : 0, loose.Count > 0 ? loose.Max() : 0));
+        var inv = CultureInfo.InvariantCulture;
+        // Headless nothing is drawn: the frame is the CPU work alone, and rates or draw counts would mean nothing.
+        if (Node.Scene.Graphics.Windowed)
+            Log.Info(string.Format(inv,
+                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9}, cells {11} of {12}, loose {13}",
+                name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
+                draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Avg(collect),
+                passed.Count > 0 ? passed.Max() : 0, cells.Count > 0 ? cells.Max() : 0, loose.Count > 0 ? loose.Max() : 0));
+        else
+            Log.Info(string.Format(inv, "[TH] bench {0,-12}: cpu median {1:F2} ms p95 {2:F2} ms, update {3:F2} ms, physics {4:F2} ms",
+                name, Pct(frame, 50), Pct(frame, 95), Avg(upd), Avg(phys)));
         frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear();
         cells.Clear(); passed.Clear(); loose.Clear();
     }
 
     void Summary()
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "[TH] bench summary: frames {0}, frame median {1:F2} ms, p95 {2:F2} ms, cpu median {3:F2} ms, world build {4:F2} s",
-            all.Count, Pct(all, 50), Pct(all, 95), Pct(allCpu, 50), buildSecs));
+        var inv = CultureInfo.InvariantCulture;
+        if (Node.Scene.Graphics.Windowed)
+            Log.Info(string.Format(inv,
+                "[TH] bench summary: frames {0}, frame median {1:F2} ms, p95 {2:F2} ms, cpu median {3:F2} ms, world build {4:F2} s",
+                all.Count, Pct(all, 50), Pct(all, 95), Pct(allCpu, 50), buildSecs));
+        else
+            Log.Info(string.Format(inv, "[TH] bench summary: frames {0}, cpu median {1:F2} ms, p95 {2:F2} ms, world build {3:F2} s",
+                all.Count, Pct(allCpu, 50), Pct(allCpu, 95), buildSecs));
         if (App.Env("TH_KEEP") != "1") App.Quit();
     }
 

@@ -31,6 +31,15 @@ public sealed class GTests
     }
 
     [Theory]
+    [InlineData(new[] { "-autotest", "-th_test", "tour", "-th_secs", "5" }, "")]
+    [InlineData(new[] { "-bench", "-headles" }, "-headles")]
+    [InlineData(new[] { "-th_test", "-bench", "--autotest" }, "--autotest")]
+    [InlineData(new[] { "tour", "-Bench" }, "tour|-Bench")]
+    [InlineData(new[] { "-th_secs" }, "")]
+    public void Unknown_arguments_are_found_and_switch_values_are_not(string[] args, string want) =>
+        Assert.Equal(want, string.Join("|", G.UnknownArgs(args)));
+
+    [Theory]
     [InlineData("#FFC83D", 1.0f, 0.784f, 0.239f)]
     [InlineData("#5B6FD0", 0.357f, 0.435f, 0.816f)]
     [InlineData("#000000", 0f, 0f, 0f)]

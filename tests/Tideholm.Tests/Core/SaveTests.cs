@@ -224,6 +224,27 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void An_older_record_without_the_later_settings_loads_their_defaults()
+    {
+        var d = Save.Parse("{\"wood\":4,\"look\":1.5,\"sound\":false,\"quality\":0}", out string why, out var reset);
+        Assert.Null(why);
+        Assert.Empty(reset);
+        Assert.Equal((4, 1.5f, false, 0), (d.wood, d.look, d.sound, d.quality));
+        Assert.Equal((1f, false, false), (d.volume, d.invert, d.fullscreen));
+    }
+
+    [Theory]
+    [InlineData("{\"volume\":0.35,\"invert\":true,\"fullscreen\":true}", 0.35f, true, true)]
+    [InlineData("{\"volume\":3}", 1f, false, false)]
+    [InlineData("{\"volume\":-1}", 0f, false, false)]
+    [InlineData("{\"volume\":\"NaN\"}", 1f, false, false)]
+    public void Later_settings_read_back_inside_their_range(string json, float vol, bool invert, bool full)
+    {
+        var d = Save.Parse(json, out _, out _);
+        Assert.Equal((vol, invert, full), (d.volume, d.invert, d.fullscreen));
+    }
+
+    [Fact]
     public void Self_check_neither_reads_nor_writes()
     {
         Save.store.SetString(Save.KEY, "{\"wood\":9}");
@@ -240,11 +261,16 @@ public sealed class SaveTests : IDisposable
     [Fact]
     public void Reset_keeps_settings_only()
     {
-        Save.D = new Save.Data { wood = 5, quality = 0, look = 2f, sound = false, plays = 4, pet = true, rpg = true, weapon = "rpg" };
+        Save.D = new Save.Data
+        {
+            wood = 5, quality = 0, look = 2f, sound = false, plays = 4, pet = true, rpg = true, weapon = "rpg",
+            volume = 0.4f, invert = true, fullscreen = true,
+        };
         Save.D.ups.Add("tank");
         Save.Reset();
         var d = Save.D;
         Assert.Equal((0, 2f, false), (d.quality, d.look, d.sound));
+        Assert.Equal((0.4f, true, true), (d.volume, d.invert, d.fullscreen));
         Assert.False(d.hints);
         Assert.Equal(0, d.plays);
         Assert.Equal(0, d.wood);

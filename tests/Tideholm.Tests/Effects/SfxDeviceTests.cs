@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tideholm.Engine;
+using Tideholm.Tests.Engine.Sounds;
 using Xunit.Abstractions;
 using AudioApi = Tideholm.Engine.Audio;
 
 namespace Tideholm.Tests.Effects;
 
 /// With a real device (a sound server such as a PulseAudio null sink) the game's sounds must reach the mixer.
-/// Without one these return early and say so.
+/// Without one these are reported skipped.
 [Collection("global state")]
 public sealed class SfxDeviceTests : IDisposable
 {
@@ -33,15 +34,10 @@ public sealed class SfxDeviceTests : IDisposable
         Directory.Delete(empty, true);
     }
 
-    Sfx Open(out G g)
+    static Sfx Open(out G g)
     {
-        g = null;
         AudioApi.Init();
-        if (!AudioApi.HasDevice)
-        {
-            output.WriteLine("no audio device here (start a sound server to run this test); skipped");
-            return null;
-        }
+        Assert.True(AudioApi.HasDevice, "the sound device was there when the run began and does not open now");
         var s = new Scene();
         var cam = new Node("cam", null, s);
         g = new G { cam = cam.Add(new Camera()) };
@@ -52,11 +48,10 @@ public sealed class SfxDeviceTests : IDisposable
 
     static bool Until(Func<bool> done, float limitSeconds = 10f) => Tideholm.Tests.Engine.Sounds.MixerWait.Until(done, limitSeconds);
 
-    [Fact]
+    [DeviceFact]
     public void A_positional_sound_reaches_the_mixer_on_its_side()
     {
         var sfx = Open(out _);
-        if (sfx == null) return;
         // The beds are running but silent: nothing may reach the mixer from them.
         AudioApi.ResetMixed();
         sfx.Play("explosion", new Vector3(8, 0, 2));
@@ -67,11 +62,10 @@ public sealed class SfxDeviceTests : IDisposable
         Assert.True(right > 2 * left, "left " + left + ", right " + right);
     }
 
-    [Fact]
+    [DeviceFact]
     public void An_interface_sound_reaches_the_mixer_while_the_game_is_paused()
     {
         var sfx = Open(out _);
-        if (sfx == null) return;
         sfx.Paused(true);
         AudioApi.ResetMixed();
         sfx.Play("upgrade");
@@ -79,11 +73,10 @@ public sealed class SfxDeviceTests : IDisposable
         Assert.InRange(AudioApi.MixedPeak, 0.1f, 1f);
     }
 
-    [Fact]
+    [DeviceFact]
     public void A_bed_is_running_from_the_start_and_is_heard_once_faded_up()
     {
         var sfx = Open(out _);
-        if (sfx == null) return;
         var bed = sfx.amb["amb_lava"];
         Assert.True(bed.IsPlaying);
         AudioApi.ResetMixed();

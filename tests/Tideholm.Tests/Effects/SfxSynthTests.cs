@@ -6,6 +6,8 @@ namespace Tideholm.Tests.Effects;
 public sealed class SfxSynthTests
 {
     public static IEnumerable<object[]> All() => Synth.Names.Select(n => new object[] { n });
+    public static IEnumerable<object[]> OneShots() => Synth.Names.Where(n => !Synth.IsLoop(n)).Select(n => new object[] { n });
+    public static IEnumerable<object[]> Loops() => Synth.Names.Where(Synth.IsLoop).Select(n => new object[] { n });
 
     // Made once for the whole class: every case reads the same clips.
     static readonly Dictionary<string, AudioClip> made = MakeAll();
@@ -49,10 +51,9 @@ public sealed class SfxSynthTests
     }
 
     [Theory]
-    [MemberData(nameof(All))]
+    [MemberData(nameof(OneShots))]
     public void A_one_shot_rises_from_and_falls_to_silence_no_faster_than_a_2_ms_ramp(string name)
     {
-        if (Synth.IsLoop(name)) return;
         var s = made[name].Samples;
         int ramp = Synth.RATE / 500;
         for (int i = 0; i < ramp / 2; i++)
@@ -63,12 +64,15 @@ public sealed class SfxSynthTests
         }
     }
 
+    [Fact]
+    public void The_beds_and_the_engine_are_the_loops()
+    {
+        Assert.Equal(new[] { "amb_jungle", "amb_lava", "amb_ocean", "amb_under", "engine_loop" },
+            Loops().Select(o => (string)o[0]).Order());
+    }
+
     [Theory]
-    [InlineData("amb_ocean")]
-    [InlineData("amb_under")]
-    [InlineData("amb_jungle")]
-    [InlineData("amb_lava")]
-    [InlineData("engine_loop")]
+    [MemberData(nameof(Loops))]
     public void A_loop_wraps_without_a_seam(string name)
     {
         var s = made[name].Samples;
@@ -129,9 +133,8 @@ public sealed class SfxSynthTests
         Assert.Equal(Synth.Names.Length, made.Count);
         Assert.Equal(Synth.Names.Length, Synth.Names.Distinct().Count());
         var got = new List<string>();
-        var (n, secs) = Synth.MakeAll(name => name.StartsWith("ui_"), (name, _) => got.Add(name));
+        var (n, _) = Synth.MakeAll(name => name.StartsWith("ui_"), (name, _) => got.Add(name));
         Assert.Equal(new[] { "ui_click", "ui_open", "ui_close" }, got);
         Assert.Equal(3, n);
-        Assert.True(secs >= 0);
     }
 }

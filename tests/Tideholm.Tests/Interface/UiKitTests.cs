@@ -28,6 +28,7 @@ public sealed class UiKitTests : IDisposable
         UiKit.sprites.Clear();
         UiKit.sliced.Clear();
         UiKit.Missing.Clear();
+        UiKit.art = null;
         scene = new Scene();
     }
 

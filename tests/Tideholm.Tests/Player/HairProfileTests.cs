@@ -26,7 +26,15 @@ public sealed class HairProfileTests
         new object[] { "a negative drag", HairRig.Profile(preset: HairRig.Preset("air", 400, -3, -981, 0, 0.4f)), "bad values" },
         new object[] { "a negative radius", HairRig.Profile(preset: GoodPreset, colliders: "[ " + HairRig.Capsule("c", 0.2f, -0.05f) + " ]"), "bad ends or radius" },
         new object[] { "a number too large for a float", HairRig.Profile(preset: HairRig.Preset("air", 400, 6, -981, 0, 0.4f).Replace("400", "1e60")), "preset air has bad values" },
+        new object[] { "a family with a negative stiffness", HairRig.Profile(preset: GoodPreset, families: Families("-1", "30", "0")), "family lock has bad values" },
+        new object[] { "a family cone too wide for a float", HairRig.Profile(preset: GoodPreset, families: Families("1", "1e60", "0")), "family lock has bad values" },
+        new object[] { "a family padding too large for a float", HairRig.Profile(preset: GoodPreset, families: Families("1", "30", "-1e60")), "family lock has bad values" },
+        new object[] { "an empty family entry", HairRig.Profile(preset: GoodPreset, families: "[ null, " + Families("1", "30", "0")[1..]), "has bad values" },
     };
+
+    /// The strand's family "lock" with the given stiffness factor, root cone angle and padding.
+    static string Families(string factor, string rootAngle, string padding) =>
+        "[ { \"name\": \"lock\", \"factor\": " + factor + ", \"rootAngle\": " + rootAngle + ", \"tipAngle\": 60, \"padding\": " + padding + " } ]";
 
     [Theory]
     [MemberData(nameof(Broken))]

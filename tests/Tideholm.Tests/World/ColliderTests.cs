@@ -109,8 +109,19 @@ public sealed class ColliderTests
         world.AddFocus(boat);
         for (int f = 0; f < 30; f++) scene.Frame(1 / 60f);
         Assert.True(Has(world.terrainRoot.Find("t6_6")));
+
+        // A focus destroyed before its ground was reached brings no colliders there, and the stream goes on.
+        var at = new Vector3(-300, 0, 250);
+        var under = world.ChunkNodes.Single(n => !n.Name.StartsWith("far") && RectDist(n, at) == 0);
+        var crate = new Node("Crate", null, scene) { LocalPosition = at };
+        world.AddFocus(crate);
+        crate.Destroy();
         boat.Destroy();
-        scene.Frame(1 / 60f);
+        for (int f = 0; f < 30; f++) scene.Frame(1 / 60f);
+        Assert.False(Has(under), under.Name + " got a collider for a destroyed focus");
+        camNode.LocalPosition = at;
+        for (int f = 0; f < 30; f++) scene.Frame(1 / 60f);
+        Assert.True(Has(under));
     }
 
     [Fact]

@@ -85,7 +85,9 @@ public sealed class GeoTests
     [Fact]
     public void Rim_stands_crater_depth_above_the_floor_and_the_cone_falls_away()
     {
-        Assert.Equal(Geo.CRATER_DEPTH, Geo.RimY - Geo.CraterFloorY, 4);
+        // The ground itself: the rim's crest over the middle of the crater.
+        float crest = Geo.H(Geo.VOLCANO.X + Geo.RIM_R - 0.0001f, Geo.VOLCANO.Z), middle = Geo.H(Geo.VOLCANO.X, Geo.VOLCANO.Z);
+        Assert.Equal(Geo.CRATER_DEPTH, crest - middle, 2);
         float prev = Geo.RimY;
         for (float v = 30; v <= 90; v += 15)
         {

@@ -67,13 +67,15 @@ public sealed class TerrainLodTests : IClassFixture<BuiltIsland>
                 var p = mr.mesh.vertices[g];
                 int k = Math.Clamp((int)((p.X - x0) / sx), 0, side - 1), i = Math.Clamp((int)((p.Z - z0) / sz), 0, side - 1);
                 int t = (i * side + k) * 6;
-                float h = Math.Max(Height(cv, ci, t, p), Height(cv, ci, t + 3, p));
+                float h0 = Height(cv, ci, t, p), h1 = Height(cv, ci, t + 3, p);
+                Assert.False(float.IsNaN(h0) && float.IsNaN(h1), mr.Node.Name + ": no caster triangle over " + p);
+                float h = float.IsNaN(h0) ? h1 : float.IsNaN(h1) ? h0 : MathF.Max(h0, h1);
                 Assert.True(h <= p.Y + 1e-3f, mr.Node.Name + ": caster at " + h + " above ground " + p.Y + " at " + p);
             }
         }
     }
 
-    // Height of triangle t at p's x, z; NaN when p is outside it (so Max ignores it only if the other hits).
+    // Height of triangle t at p's x, z; NaN when p is outside it.
     static float Height(Vector3[] v, int[] idx, int t, Vector3 p)
     {
         var a = v[idx[t]]; var b = v[idx[t + 1]]; var c = v[idx[t + 2]];
@@ -81,7 +83,7 @@ public sealed class TerrainLodTests : IClassFixture<BuiltIsland>
         float u = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
         float w = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
         const float E = -1e-4f;
-        if (u < E || w < E || 1 - u - w < E) return float.MinValue;
+        if (u < E || w < E || 1 - u - w < E) return float.NaN;
         return u * a.Y + w * b.Y + (1 - u - w) * c.Y;
     }
 }

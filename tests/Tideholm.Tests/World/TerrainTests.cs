@@ -244,10 +244,13 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
             Assert.Equal(l == World.L_SMALL ? 85f : l == World.L_MID ? 190f : 0f, cull[l]);
         string line;
         lock (isle.lines) line = isle.lines.Single(l => l.StartsWith("[TH] WORLD"));
-        Assert.Matches(new Regex(@"^\[TH\] WORLD terrain \d+\.\d\ds, all \d+\.\d\ds, props missing: .*$"), line);
+        var m = new Regex(@"^\[TH\] WORLD terrain (\d+\.\d\d)s, all (\d+\.\d\d)s, props missing: .*$").Match(line);
+        Assert.True(m.Success, line);
         output.WriteLine(line);
-        output.WriteLine("terrain " + (isle.world.terrainSecs * 1000).ToString("0") + " ms, build " + (isle.world.buildSecs * 1000).ToString("0") + " ms");
-        Assert.True(isle.world.terrainSecs <= isle.world.buildSecs);
+        // The line tells the two times in their order, not the other way round.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(isle.world.terrainSecs.ToString("0.00", inv), m.Groups[1].Value);
+        Assert.Equal(isle.world.buildSecs.ToString("0.00", inv), m.Groups[2].Value);
     }
 
     [Fact]

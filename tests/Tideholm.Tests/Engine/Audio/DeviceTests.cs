@@ -6,7 +6,7 @@ using AudioApi = Tideholm.Engine.Audio;
 namespace Tideholm.Tests.Engine.Sounds;
 
 /// With a real device (a sound server such as a PulseAudio null sink): sound must reach the mixer.
-/// Without one these return early and say so.
+/// Without one these are reported skipped.
 [Collection("global state")]
 public sealed class DeviceTests : IDisposable
 {
@@ -27,11 +27,10 @@ public sealed class DeviceTests : IDisposable
         AudioApi.Paused = false;
     }
 
-    bool Open()
+    static void Open()
     {
         AudioApi.Init();
-        if (!AudioApi.HasDevice) output.WriteLine("no audio device here (start a sound server to run this test); skipped");
-        return AudioApi.HasDevice;
+        Assert.True(AudioApi.HasDevice, "the sound device was there when the run began and does not open now");
     }
 
     static AudioClip Tone(float seconds, int rate = 22050)
@@ -43,10 +42,10 @@ public sealed class DeviceTests : IDisposable
 
     static bool Until(Func<bool> done, float limitSeconds = 10f) => Tideholm.Tests.Engine.Sounds.MixerWait.Until(done, limitSeconds);
 
-    [Fact]
+    [DeviceFact]
     public void A_synthesised_clip_reaches_the_mixer_and_ends()
     {
-        if (!Open()) return;
+        Open();
         var clip = Tone(0.3f);
         var v = new Voice();
         v.Play(clip);
@@ -59,10 +58,10 @@ public sealed class DeviceTests : IDisposable
         output.WriteLine("mixed frames " + AudioApi.MixedFrames + ", peak " + AudioApi.MixedPeak);
     }
 
-    [Fact]
+    [DeviceFact]
     public void A_loop_keeps_feeding_the_mixer_past_its_length()
     {
-        if (!Open()) return;
+        Open();
         var clip = Tone(0.05f);
         var v = new Voice { loop = true, pan = 0.5f };
         v.Play(clip);
@@ -73,12 +72,12 @@ public sealed class DeviceTests : IDisposable
         Assert.False(v.IsPlaying);
     }
 
-    [Theory]
+    [DeviceTheory]
     [InlineData(-1f, 0)]
     [InlineData(1f, 1)]
     public void Pan_sends_the_sound_to_its_side(float pan, int side)
     {
-        if (!Open()) return;
+        Open();
         var v = new Voice { pan = pan };
         v.Play(Tone(0.3f));
         Assert.True(Until(() => AudioApi.MixedFrames > 4000), "mixed " + AudioApi.MixedFrames);

@@ -92,16 +92,12 @@ static class PhysicsKit
         return n;
     }
 
-    /// The player's controller: height 1.5, radius 0.3, centre (0, 0.77, 0), slope 55, step 0.4, skin 0.04.
+    /// The player's controller, built exactly as the player builds it.
     public static CharacterController Player(Scene s, Vector3 at, int layer = 13)
     {
         var n = new Node("Player", null, s) { Layer = layer };
         n.LocalPosition = at;
-        return n.Add(new CharacterController
-        {
-            height = 1.5f, radius = 0.3f, center = new Vector3(0, 0.77f, 0),
-            slopeLimit = 55f, stepOffset = 0.4f, skinWidth = 0.04f, minMoveDistance = 0f,
-        });
+        return n.Add(Tideholm.Player.NewController());
     }
 
     /// Walks like the game's player: gravity 22, pressed to the ground at -3 m/s when grounded.

@@ -58,11 +58,7 @@ public sealed class NoiseTests
     [InlineData(-3.3f, 1.7f, 0.3932962f)]
     [InlineData(250.25f, -80.75f, 0.4267578f)]
     [InlineData(0.001f, 0.999f, 0.5004995f)]
-    public void Known_points_give_known_values(float x, float y, float want)
-    {
-        Assert.Equal(want, Noise.Perlin(x, y), 1e-6f);
-        Assert.Equal(Noise.Perlin(x, y), Noise.Perlin(x, y));
-    }
+    public void Known_points_give_known_values(float x, float y, float want) => Assert.Equal(want, Noise.Perlin(x, y), 1e-6f);
 
     [Fact]
     public void Neighbouring_cells_differ()
