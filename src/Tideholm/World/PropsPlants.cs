@@ -10,8 +10,6 @@ public static partial class Props
 
     /// Where a palm's parts hand over to their coarser meshes (metres from the camera to the part's bounds).
     internal static readonly float[] PALM_LOD = { 45, 110 };
-    /// The trunk and fronds have a third, barest mesh for the far forest seen from the sea.
-    internal static readonly float[] PALM_LOD_FAR = { 45, 110, 200 };
 
     /// A palm of height h: a leaning, ringed trunk reaching the crown marker "fronds" at (0.8, h, 0), which holds the
     /// coconuts and a swaying child of drooping, comb-edged fronds. Trunk, crown and fronds each carry two coarser
@@ -50,10 +48,9 @@ public static partial class Props
         // Far off the scars are too thin to see: one plain ring per segment, still banded light and dark.
         var trunk1 = new MeshKit();
         CoarseTrunk(trunk1, seg, 1, 5, At, Rad, top, phase);
+        // The farthest is all the forest seen from the sea: three sides, a ring every third segment.
         var trunk2 = new MeshKit();
-        CoarseTrunk(trunk2, seg, 2, 4, At, Rad, top, phase);
-        var trunk3 = new MeshKit();
-        CoarseTrunk(trunk3, seg, 3, 3, At, Rad, top, phase);
+        CoarseTrunk(trunk2, seg, 3, 3, At, Rad, top, phase);
 
         // A dead frond hangs from under the crown.
         var crown = new Vector3(0.8f, h, 0);
@@ -98,7 +95,6 @@ public static partial class Props
         var leaves = new MeshKit { M = drop };
         var leaves1 = new MeshKit { M = drop };
         var leaves2 = new MeshKit { M = drop };
-        var leaves3 = new MeshKit { M = drop };
         float L = 2.8f + 0.12f * h;
         for (int k = 0; k < 7; k++)
         {
@@ -111,7 +107,6 @@ public static partial class Props
             Frond(leaves, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1);
             Frond(leaves1, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1, false, 2);
             FrondCard(leaves2, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1);
-            FrondCard(leaves3, Vector3.Zero, dir, len, e0, e1, 0.55f, c0, c1, true);
         }
         for (int k = 0; k < 3; k++)
         {
@@ -121,20 +116,19 @@ public static partial class Props
             Frond(leaves, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f));
             Frond(leaves1, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f), false, 2);
             FrondCard(leaves2, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f));
-            FrondCard(leaves3, o, dir, L * 0.6f, 48, 4, 0.4f, MeshKit.K(0.85f), MeshKit.K(1f), true);
         }
 
         var trunkPiece = Part("trunk", trunk, "trunk");
-        trunkPiece.lods = new[] { trunk1.Done(name + " trunk lod1"), trunk2.Done(name + " trunk lod2"), trunk3.Done(name + " trunk lod3") };
-        trunkPiece.lodDist = PALM_LOD_FAR;
+        trunkPiece.lods = new[] { trunk1.Done(name + " trunk lod1"), trunk2.Done(name + " trunk lod2") };
+        trunkPiece.lodDist = PALM_LOD;
         var fronds = new Piece("fronds", hub.Done("palm crown"), "trunk")
         {
             pos = crown, lods = new[] { hub1.Done("palm crown lod1"), hub2.Done("palm crown lod2") }, lodDist = PALM_LOD,
         };
         fronds.Add(new Piece("leaves", leaves.Done(name + " fronds"), "leaf")
         {
-            pos = new Vector3(0, -DROP, 0), lodDist = PALM_LOD_FAR,
-            lods = new[] { leaves1.Done(name + " fronds lod1"), leaves2.Done(name + " fronds lod2"), leaves3.Done(name + " fronds lod3") },
+            pos = new Vector3(0, -DROP, 0), lodDist = PALM_LOD,
+            lods = new[] { leaves1.Done(name + " fronds lod1"), leaves2.Done(name + " fronds lod2") },
         });
         var stem = new Piece("stem", null, null, Solid.Caps(Vector3.Zero, 0.225f, h))
         {
@@ -213,11 +207,10 @@ public static partial class Props
         }
     }
 
-    /// The far frond: a leaf-shaped card over the fine frond's spine, as wide as its leaflets reach on average.
-    /// Seen from afar the comb's gaps close up, and thin leaflets would drop out of the picture instead.
-    /// bare: one triangle a side from the base to the tip, for the far forest.
-    static void FrondCard(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1,
-        bool bare = false)
+    /// The far frond: a leaf-shaped card over the fine frond's spine, as wide as its leaflets reach on average,
+    /// one triangle a side from the base through the broadest point to the tip. Seen from afar (110 m out to the
+    /// forest seen from the sea) the comb's gaps close up, and thin leaflets would drop out of the picture instead.
+    static void FrondCard(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1)
     {
         const int N = FROND_N;
         Span<Vector3> s = stackalloc Vector3[N + 1];
@@ -227,7 +220,6 @@ public static partial class Props
         var mid = s[N / 2];
         var up = Vector3.Normalize(Vector3.Cross(side, s[N] - o));
         float ww = 0.75f * w + 0.04f;
-        var cm = Mathx.Lerp(c0, c1, 0.5f);
         // The last fine leaflets reach half a segment past the spine's end.
         var tip = s[N] + (s[N] - s[N - 1]) * 0.5f;
         for (int sgn = -1; sgn <= 1; sgn += 2)
@@ -236,9 +228,7 @@ public static partial class Props
             // The card's broad middle stands for leaflets that are darkest where most of their area is, near the spine.
             var ce = Mathx.Lerp(c0, c1, 0.35f) * (sgn < 0 ? 1f : 0.9f);
             ce.W = 1;
-            if (bare) { k.Tri(o, tip, edge, c0, c1, ce); continue; }
-            k.Tri(o, mid, edge, c0, cm, ce);
-            k.Tri(mid, tip, edge, cm, c1, ce);
+            k.Tri(o, tip, edge, c0, c1, ce);
         }
     }
 

@@ -119,7 +119,8 @@ public sealed partial class World
         {
             found.Clear();
             p.GetAllInChildren(found);
-            foreach (var r in found) r.drawDistance = PALM_FAR;
+            // The crown's hub is under a pixel past the mid-size props' distance: only trunk and fronds go on.
+            foreach (var r in found) if (r.Node.Name != "fronds") r.drawDistance = PALM_FAR;
         }
         found.Clear();
         Place(new[] { "rock_c", "rock_d", "rock_e" }, 70, 20, 230, O, RULES[1], 0.7f, 1.3f, 1, 0, 0.3f, 4, true);
