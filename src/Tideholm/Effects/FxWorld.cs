@@ -24,13 +24,13 @@ public sealed partial class Fx
     /// The water surface height at p: the one place effects ask the sea.
     public float SurfaceY(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.SurfaceY(p) : G.SEA;
     }
 
     float WaveAt(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.WaveAt(p) : 0;
     }
 

@@ -76,6 +76,7 @@ public sealed class Avatar : Behaviour
         }
 
         hair = AvatarHair.Setup(model);
+        hair?.Claim();
 
         headB = Find("Head");
         hips = Find("Hips");
@@ -270,6 +271,8 @@ public sealed class Avatar : Behaviour
         }
         Weapons();
         if (oars && rArm != null && lArm != null) Oars();
+        // Secondary motion last, on the finished pose.
+        hair?.Step();
     }
 
     /// Turns bone b so that its child lies along dir; bones below follow.
