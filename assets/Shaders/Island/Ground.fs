@@ -6,6 +6,7 @@ in vec3 vW;
 in vec3 vN;
 in vec4 vCol;
 in vec3 vSh;
+in float vShade;
 
 #include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
@@ -45,19 +46,8 @@ void main() {
         float rip = sin(dot(vW.xz, vec2(2.3, 1.1)) + tuft * 7.0);
         base.rgb *= 1.0 + rip * 0.035 * near * sand;
     }
-    float mid = clamp(1.0 - camDist / 220.0, 0.0, 1.0);
-    if (mid > 0.0) {
-        if (sand > 0.5) {
-            // Broad drifts of paler and darker sand, seen from further than the grain.
-            float drift = vnoise(vW.xz * 0.11 + vec2(3.7, 1.3));
-            base.rgb *= 1.0 + (drift - 0.5) * 0.14 * mid;
-        } else if (n.y < 0.86) {
-            // Layers of ash and lava in steep rock: bands by height, wavering along the slope.
-            float layer = vnoise(vec2(vW.y * 0.55 + vnoise(vW.xz * 0.05) * 3.0, (vW.x - vW.z) * 0.02));
-            float steep = smoothstep(0.86, 0.6, n.y);
-            base.rgb *= 1.0 + (layer - 0.5) * 0.32 * steep * mid;
-        }
-    }
+    // Drifts in the sand and layers in steep rock, worked out per vertex.
+    base.rgb *= vShade;
     base.rgb = lin(base.rgb);
 
     vec3 sunCol = lin(_SunCol);
