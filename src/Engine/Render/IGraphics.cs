@@ -31,6 +31,10 @@ public struct RenderStats
     public int instanced;
     /// Renderers drawn into the shadow map.
     public int shadowCasters;
+    /// CPU time of choosing what to draw (cells, renderers, casters), part of submitMs.
+    public double collectMs;
+    /// Grid cells tested and passed, and renderers tested one by one because they moved lately.
+    public int cells, cellsPassed, looseRenderers;
 }
 
 /// Headless graphics: no window, nothing drawn, fixed screen size.

@@ -14,6 +14,8 @@ public sealed class Scene
     public IGraphics Graphics;
     /// The camera that renders the scene (the game sets it when it builds its camera).
     public Camera MainCamera;
+    /// The mesh renderers filed for culling.
+    public readonly CellGrid Cells = new();
 
     /// Runs first in the frame, right after input is sampled: the control state and the clocks everyone reads.
     public event Action EarlyUpdate { add => early.Add(value); remove => early.Remove(value); }
@@ -69,7 +71,7 @@ public sealed class Scene
         switch (c)
         {
             case Behaviour b: behaviours.Add(b); break;
-            case Renderer r: renderers.Add(r); break;
+            case Renderer r: renderers.Add(r); if (r is MeshRenderer mr) Cells.Add(mr); break;
             case Canvas cv: canvases.Add(cv); canvases.Sort((a, b) => a.Order.CompareTo(b.Order)); break;
             case Light l: lights.Add(l); break;
         }
@@ -81,7 +83,7 @@ public sealed class Scene
         switch (c)
         {
             case Behaviour b: { int i = behaviours.IndexOf(b); if (i >= 0) behaviours[i] = null; break; }
-            case Renderer r: renderers.Remove(r); break;
+            case Renderer r: renderers.Remove(r); if (r is MeshRenderer mr) Cells.Remove(mr); break;
             case Canvas cv: canvases.Remove(cv); break;
             case Light l: lights.Remove(l); break;
         }
