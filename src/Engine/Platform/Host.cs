@@ -30,7 +30,7 @@ public static class Host
             if (!HasDisplay()) { Log.Error(NO_DISPLAY); return 2; }
             if (!X11.Answers(out string why)) { Log.Error(NO_DISPLAY + " (" + why + ")"); return 2; }
             gfx = RaylibGraphics.Open(width, height, title, false);
-            if (!Raylib.IsWindowReady())
+            if (gfx == null)
             {
                 Log.Error(NO_DISPLAY + " (the window did not open)");
                 return 2;
