@@ -12,9 +12,9 @@ sealed class BoatKit
     public G g => k.g;
     public Player p => k.p;
 
-    public BoatKit(Vector3? at = null, float yaw = 0)
+    public BoatKit(Vector3? at = null, float yaw = 0, bool rig = false)
     {
-        k = new PlayerKit();
+        k = new PlayerKit(rig);
         G.I = k.g;
         g.boat = b = new Node("Boat", null, k.s).Add(new BoatRig());
         b.Build(g);

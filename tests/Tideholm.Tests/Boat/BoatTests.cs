@@ -250,6 +250,23 @@ public sealed class BoatTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_orbits_a_point_above_the_boat_from_farther_back_while_seated()
+    {
+        var k = new BoatKit(rig: true);
+        k.Seat();
+        PlayerKit.Bot(new Vector2(0.5f, 1));
+        k.Run(3);
+        // Smoothing trails a moving boat a little: judge it once the boat has come to rest.
+        PlayerKit.Bot(Vector2.Zero);
+        k.Run(3);
+        var rig = k.k.rig;
+        Assert.True(Vector3.Distance(k.b.Node.Position + new Vector3(0, 1.6f, 0), rig.piv) < 0.2f,
+            "pivot " + rig.piv + ", boat " + k.b.Node.Position);
+        Assert.Equal(7.5f, rig.distS, 1);
+        Assert.True(rig.Node.Position.Y >= 0.45f - 0.01f, "camera under the sea at " + rig.Node.Position.Y);
+    }
+
+    [Fact]
     public void The_motor_replaces_the_oars_and_shows_only_with_the_engine()
     {
         var k = new BoatKit();
