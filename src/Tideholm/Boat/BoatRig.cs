@@ -97,7 +97,7 @@ public sealed partial class BoatRig : Usable
     public void Dock()
     {
         var w = g?.world;
-        var at = w != null && w.boatSpot != Vector3.Zero ? w.boatSpot : Player.Marks(w).dockEnd + new Vector3(2.9f, -1.2f, 2.5f);
+        var at = w != null && w.boatSpot != Vector3.Zero ? w.boatSpot : World.Marks(w).dockEnd + new Vector3(2.9f, -1.2f, 2.5f);
         Place(at, 180);
     }
 
@@ -145,7 +145,7 @@ public sealed partial class BoatRig : Usable
     public Vector3 ExitPoint()
     {
         var here = Node.Position;
-        var end = Player.Marks(g?.world).dockEnd;
+        var end = World.Marks(g?.world).dockEnd;
         var to = Flat(here - end);
         if (to.Length() < DOCK_NEAR)
         {
@@ -296,7 +296,7 @@ public sealed partial class BoatRig : Usable
 
     float Wave(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.WaveAt(p) : 0;
     }
 

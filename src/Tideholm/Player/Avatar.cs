@@ -76,6 +76,7 @@ public sealed partial class Avatar : Behaviour
         }
 
         hair = AvatarHair.Setup(model);
+        hair?.Claim();
 
         headB = Find("Head");
         hips = Find("Hips");
@@ -272,6 +273,8 @@ public sealed partial class Avatar : Behaviour
         bool row = oars && rArm != null && lArm != null;
         OarsOn(row);
         if (row) Oars();
+        // Secondary motion last, on the finished pose.
+        hair?.Step();
     }
 
     /// Turns bone b so that its child lies along dir; bones below follow.

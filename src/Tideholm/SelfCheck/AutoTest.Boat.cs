@@ -60,7 +60,7 @@ public sealed partial class AutoTest
         }
         yield return Playing();
         b.Dock();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         var bp = b.Node.Position;
         Put(m.dockEnd + new Vector3(0, 0.3f, 0), Heading(bp - m.dockEnd));
         Stop();

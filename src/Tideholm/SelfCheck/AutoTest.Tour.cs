@@ -30,7 +30,7 @@ public sealed partial class AutoTest
         }
         yield return Playing();
         var w = g.world;
-        var m = Player.Marks(w);
+        var m = World.Marks(w);
         var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
 
         // The dock from the land end, looking out along it to the sea.
@@ -103,7 +103,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         var rnd = new Random(7);
         float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();
         bool noFaint = pl.noFaint;

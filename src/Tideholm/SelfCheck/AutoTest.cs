@@ -161,14 +161,6 @@ public sealed partial class AutoTest : Behaviour
         return on && UiKit.Hit(b, UiKit.Center(b));
     }
 
-    /// v without its height, normalised; zero when it has no horizontal length.
-    public static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        float l = v.Length();
-        return l > 0.00001f ? v / l : Vector3.Zero;
-    }
-
     /// The best ground to stand on near at: level with it, not steep, not in the lava, not under the sea for a dry target.
     public static Vector3 StandBy(Vector3 at, float r)
     {
@@ -223,7 +215,7 @@ public sealed partial class AutoTest : Behaviour
             case "tour": yield return Tour(); break;
             case "gather": yield return Gather(); break;
             case "water": yield return Water(); break;
-            case "world": yield return World(); break;
+            case "world": yield return Harvest(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
             case "boat": yield return Boat(); break;
@@ -234,7 +226,7 @@ public sealed partial class AutoTest : Behaviour
                 if (mode == "quick") break;
                 yield return Water();
                 yield return Gather();
-                yield return World();
+                yield return Harvest();
                 yield return Workbench();
                 yield return Boat();
                 yield return Faint();

@@ -130,19 +130,19 @@ public sealed class BoatTests : IDisposable
     {
         // Boat 4 m from the dock's end: onto the dock, 0.6 m in from its end toward the boat.
         { "dock", new Vector3(4, 0, 0), 0 },
-        // Far from the dock with a rock on the starboard side whose top is at 0.5.
-        { "rock", new Vector3(0, 0, 40), 0.5f },
+        // Out at sea with a rock on the starboard side whose top is at 0.5.
+        { "rock", Vector3.Zero, 0.5f },
         // Open water: into the sea beside the boat.
-        { "water", new Vector3(0, 0, 80), -1.1f },
+        { "water", Vector3.Zero, -1.1f },
     };
 
     [Theory]
     [MemberData(nameof(Exits))]
     public void Leaving_puts_the_rider_on_the_dock_on_land_beside_the_boat_or_in_the_water(string where, Vector3 off, float y)
     {
-        var dockEnd = PlayerKit.SEA + new Vector3(0, 1.2f, 0);
-        var k = new BoatKit(dockEnd + off);
-        k.g.world = new Tideholm.World { dockEnd = dockEnd, dockLand = dockEnd + new Vector3(0, 0, 30) };
+        // Without a built world the dock's end is where the dock would put it.
+        var dockEnd = Tideholm.World.Marks(null).dockEnd;
+        var k = new BoatKit(where == "dock" ? dockEnd + off : PlayerKit.SEA);
         if (where == "rock") k.k.Box(k.b.Node.Position + new Vector3(1.7f, 0, 0), new Vector3(1.5f, 1, 1.5f));
         k.Seat();
         Assert.Equal(St.Boat, k.p.st);
@@ -179,10 +179,10 @@ public sealed class BoatTests : IDisposable
 
         Assert.True(k.k.RunUntil(() => k.p.st != St.Dead, 3), "never woke");
         Assert.Null(k.b.rider);
-        var moor = Player.Marks(null).dockEnd + new Vector3(2.9f, -1.2f, 2.5f);
+        var moor = Tideholm.World.Marks(null).dockEnd + new Vector3(2.9f, -1.2f, 2.5f);
         Assert.Equal(moor.X, k.b.basePos.X, 2);
         Assert.Equal(moor.Z, k.b.basePos.Z, 2);
-        Assert.True(Vector3.Distance(Player.Marks(null).spawn, k.p.Node.Position) < 0.5f, "woke at " + k.p.Node.Position);
+        Assert.True(Vector3.Distance(Tideholm.World.Marks(null).spawn, k.p.Node.Position) < 0.5f, "woke at " + k.p.Node.Position);
     }
 
     [Theory]
