@@ -267,6 +267,28 @@ public sealed class BoatTests : IDisposable
     }
 
     [Fact]
+    public void Driving_riding_the_waves_and_the_motor_allocate_nothing_once_warm()
+    {
+        var k = new BoatKit();
+        Own("engine", "turbo", "iron");
+        k.b.Apply();
+        k.Seat();
+        Time.deltaTime = DT;
+        void Step()
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                k.b.Drive(new Vector2(0.4f, 1), DT);
+                k.b.Update();
+            }
+        }
+        Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void The_motor_replaces_the_oars_and_shows_only_with_the_engine()
     {
         var k = new BoatKit();
