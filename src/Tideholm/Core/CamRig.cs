@@ -163,11 +163,12 @@ public sealed class CamRig : Behaviour
         snap = true;
     }
 
-    // The boat's position, once the boat exists; until then a seated player is followed like any other.
-    static bool BoatPos(out Vector3 at)
+    // The boat's position; without a boat a seated player is followed like any other.
+    bool BoatPos(out Vector3 at)
     {
-        at = default;
-        return false;
+        var b = BoatRig.Of(g);
+        at = b != null ? b.Node.Position : default;
+        return b != null;
     }
 
     float Surface(Vector3 at)

@@ -22,6 +22,7 @@ public sealed partial class G : Behaviour
     public Player player;
     public CamRig rig;
     public Ocean ocean;
+    public BoatRig boat;
     public Items items;
     public Things things;
     public Hud hud;
@@ -132,15 +133,18 @@ public sealed partial class G : Behaviour
         world.Build(this);
         ocean = Node.Add(new Ocean());
         ocean.Build(this);
-        // ---- player and camera rig (the boat goes before it, items and the rest after)
+        boat = new Node("Boat").Add(new BoatRig());
+        boat.Build(this);
         player = new Node("Player").Add(new Player());
         player.Build(this);
         rig = cam.Node.Add(new CamRig());
         rig.Build(this);
         player.Spawn(true);
-        // ---- end player and camera rig
+        boat.Dock();
         items = Node.Add(new Items());
         items.Build(this);
+        // The boat is built before the items: it joins their usables once they exist.
+        items.usables.Add(boat);
         things = Node.Add(new Things());
         things.Build(this);
         // The HUD comes last: it reads every other manager.

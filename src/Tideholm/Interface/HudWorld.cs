@@ -35,18 +35,20 @@ public sealed partial class Hud : IItemsView
         return t != null;
     }
 
-    /// The boat's position while the player sits in it; there is no boat yet.
+    /// The boat's position while the player sits in it.
     bool BoatAt(out Vector3 at)
     {
-        at = default;
-        return false;
+        var b = BoatRig.Of(g);
+        bool seated = b != null && b.rider != null && b.rider == g.player;
+        at = seated ? b.Node.Position : default;
+        return seated;
     }
 
-    /// Refits the boat after an engine, plating or turbo build or a reset; there is no boat yet to refit.
-    void BoatApply() { }
+    /// Refits the boat after an engine, plating or turbo build or a reset.
+    void BoatApply() => BoatRig.Of(g)?.Apply();
 
-    /// Puts the boat back at the dock on the way to the lobby; there is no boat yet.
-    void BoatDock() { }
+    /// Puts the boat back at the dock on the way to the lobby.
+    void BoatDock() => BoatRig.Of(g)?.Dock();
 
     /// Closes the golden chest for a new game; the saved list is already cleared by the reset.
     void GoldReset() => g?.items?.gold?.Reset();

@@ -6,7 +6,7 @@ namespace Tideholm;
 /// The player's visible body: the character model in the toon material, its clips (looping poses and one-shot
 /// actions), the face (expressions and blinking), the forward lean while diving, and the procedural pose after
 /// every update (hips pinned, arms on the weapon and the oars).
-public sealed class Avatar : Behaviour
+public sealed partial class Avatar : Behaviour
 {
     public const string TOON = "Kelvane/Toon";
     static readonly string[] HOLD = { "JumpUp", "Landing", "PickUp", "OpenLid", "KnockOut", "HitBody", "FistPump", "PowerUp", "RifleFire" };
@@ -270,7 +270,9 @@ public sealed class Avatar : Behaviour
             hips.LocalPosition = new Vector3(hipsRest.X, p.Y, hipsRest.Z);
         }
         Weapons();
-        if (oars && rArm != null && lArm != null) Oars();
+        bool row = oars && rArm != null && lArm != null;
+        OarsOn(row);
+        if (row) Oars();
         // Secondary motion last, on the finished pose.
         hair?.Step();
     }
@@ -337,9 +339,7 @@ public sealed class Avatar : Behaviour
         return m;
     }
 
-    // Weapon and oar models and their arm poses come with the weapons.
+    // Weapon models and their arm poses come with the weapons.
     void BuildWeapons() { }
-    void BuildOars() { }
     void Weapons() { }
-    void Oars() { }
 }

@@ -407,6 +407,13 @@ public sealed partial class Player : Behaviour
             hp = 1;
             return;
         }
+        // Out of the boat first, so no one is left steering it and the wake-up finds nobody seated; the boat
+        // stops and is docked again when the player wakes.
+        if (st == St.Boat)
+        {
+            if (BoatRiderIsMe()) Boat.Faint(this);
+            else LeaveBoat(Node.Position);
+        }
         st = St.Dead;
         hp = 0;
         deadT = 0;

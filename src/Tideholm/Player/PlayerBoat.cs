@@ -7,6 +7,10 @@ namespace Tideholm;
 /// LeaveBoat; every other call into it goes through the hooks below, which do nothing until the boat exists.
 public sealed partial class Player
 {
+    /// Seconds the oars stay down for a bazooka shot from the boat.
+    public const float OARS_OFF = 0.6f;
+    public float oarsOffT;
+
     public void EnterBoat()
     {
         st = St.Boat;
@@ -31,9 +35,9 @@ public sealed partial class Player
     public void BoatUpdate(float dt, bool playing, bool jumpDown)
     {
         var mv = playing ? Ctl.move : Vector2.Zero;
-        if (!BoatExists())
+        if (!BoatRiderIsMe())
         {
-            // Seated in a boat that is not there: put the player back into the water where they are.
+            // Seated in a boat that is not there or not theirs: put the player back into the water where they are.
             LeaveBoat(Node.Position);
             return;
         }
@@ -51,15 +55,17 @@ public sealed partial class Player
             if (Ctl.swap) Swap();
             if (Ctl.attack && Save.D.weapon == "rpg")
             {
-                av.oars = false;
+                oarsOffT = OARS_OFF;
                 Attack2FromBoat();
             }
         }
+        oarsOffT -= dt;
         hp = MathF.Min(100, hp + 4 * dt);
         target = null;
         air = MathF.Min(AirMax, air + 20 * dt);
 
-        av.oars = !Save.Has("engine");
+        // The oars stay down while the bazooka is up for a shot.
+        av.oars = !Save.Has("engine") && oarsOffT <= 0;
         if (av.oars)
         {
             float was = av.rowPh;
@@ -72,18 +78,23 @@ public sealed partial class Player
     }
 
     // ---------------------------------------------------------------- the boat
-    // Its rider, seat, heading, throttle, drive, boarding, leaving and docking, once it exists.
+    // Its rider, seat, heading, throttle, drive, boarding, leaving and docking.
 
-    static bool BoatExists() => false;
-    bool BoatRiderIsMe() => false;
-    void BoatClearRider() { }
-    Vector3 BoatSeat() => Node.Position;
-    float BoatYaw() => bodyYaw;
-    float BoatThrottle() => 0;
-    Vector3 BoatPoint(Vector3 local) => Node.TransformPoint(local);
-    void BoatDrive(Vector2 mv, float dt) { }
-    bool BoatCanBoard() => false;
-    void BoatBoard() { }
-    void BoatLeave(bool sfx) { if (st == St.Boat) LeaveBoat(Node.Position); }
-    void BoatDock() { }
+    BoatRig Boat => BoatRig.Of(g);
+    bool BoatExists() => Boat != null;
+    bool BoatRiderIsMe() => Boat != null && Boat.rider == this;
+    void BoatClearRider() { if (BoatRiderIsMe()) Boat.rider = null; }
+    Vector3 BoatSeat() => Boat.Seat;
+    float BoatYaw() => Boat.yaw;
+    float BoatThrottle() => Boat != null ? Boat.Throttle : 0;
+    Vector3 BoatPoint(Vector3 local) => Boat.Node.TransformPoint(local);
+    void BoatDrive(Vector2 mv, float dt) => Boat.Drive(mv, dt);
+    bool BoatCanBoard() => Boat != null && Boat.CanBoard(this);
+    void BoatBoard() => Boat?.Board(this);
+    void BoatLeave(bool sfx)
+    {
+        if (BoatRiderIsMe()) Boat.Leave(sfx);
+        else if (st == St.Boat) LeaveBoat(Node.Position);
+    }
+    void BoatDock() => Boat?.Dock();
 }

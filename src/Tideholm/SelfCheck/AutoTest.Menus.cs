@@ -98,8 +98,7 @@ public sealed partial class AutoTest
         yield return Wait(0.4f);
         bool all = Save.Has("engine") && Save.Has("spear_steel") && Save.Has("tank");
         Check("BUILD engine + steel spear + tank", all && Save.D.weapon == "spear_steel",
-            string.Join(",", Save.D.ups) + "; weapon " + Save.D.weapon + "; " + from
-            + "; the engine's refit of the boat calls into nothing until the boat exists");
+            string.Join(",", Save.D.ups) + "; weapon " + Save.D.weapon + "; " + from);
         yield return Wait(0.6f);
         yield return Shot("09_bench_built");
         Tap(h.BenchClose);
@@ -184,7 +183,7 @@ public sealed partial class AutoTest
         Tap(h.MenuBtn);
         yield return Wait(0.5f);
         bool lobby = g.mode == G.Mode.Lobby;
-        Check("MENU goes to the lobby", lobby, g.mode + "; the boat's docking calls into nothing until the boat exists");
+        Check("MENU goes to the lobby", lobby, g.mode.ToString());
 
         Tap(h.GearBtn);
         yield return Wait(0.5f);

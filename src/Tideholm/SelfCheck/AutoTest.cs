@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "faint", "menus" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -218,6 +218,7 @@ public sealed partial class AutoTest : Behaviour
             case "world": yield return Harvest(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
+            case "boat": yield return Boat(); break;
             case "faint": yield return Faint(); break;
             case "menus": yield return Menus(); break;
             default:
@@ -227,6 +228,7 @@ public sealed partial class AutoTest : Behaviour
                 yield return Gather();
                 yield return Harvest();
                 yield return Workbench();
+                yield return Boat();
                 yield return Faint();
                 yield return Menus();
                 yield return Tour();

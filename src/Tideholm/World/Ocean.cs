@@ -12,6 +12,8 @@ public sealed class Ocean : Behaviour
     public Material mat;
     public float amp = 0.09f;
     public const float RAD = 900;
+    /// The sea is the first of the blended things; the boat's water mask goes just before it.
+    public const int QUEUE = -100;
 
     public const int RINGS = 70;
     public const int SEGS = 160;
@@ -27,7 +29,7 @@ public sealed class Ocean : Behaviour
     {
         g = game;
         // First among the blended things: it writes depth, so effects above the water still draw over it.
-        mat = new Material("Island/Sea") { Name = "Sea", Transparent = true, ZWrite = true, DoubleSided = true, Queue = -100 };
+        mat = new Material("Island/Sea") { Name = "Sea", Transparent = true, ZWrite = true, DoubleSided = true, Queue = QUEUE };
         mat.SetColor("_Shallow", G.Hex("#4FE3E0"));
         mat.SetColor("_Deep", G.Hex("#1462C8"));
         mat.SetColor("_Sky", G.Hex("#BFD4FF"));
