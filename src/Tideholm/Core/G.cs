@@ -24,6 +24,7 @@ public sealed partial class G : Behaviour
     public Ocean ocean;
     public Items items;
     public Things things;
+    public Sharks sharks;
     public Hud hud;
     public float wt;
     public float under;
@@ -139,6 +140,8 @@ public sealed partial class G : Behaviour
         items.Build(this);
         things = Node.Add(new Things());
         things.Build(this);
+        sharks = Node.Add(new Sharks());
+        sharks.Build(this);
         // The HUD comes last: it reads every other manager.
         hud = Node.Add(new Hud());
         hud.Build(this);

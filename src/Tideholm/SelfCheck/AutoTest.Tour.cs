@@ -74,7 +74,36 @@ public sealed partial class AutoTest
         // The whole island from the sea, swimming far out off the dock.
         var sea = new Vector3(m.dockEnd.X + 30, 0, m.dockEnd.Z - 150);
         yield return TourShot("28_tour_sea", sea, YawTo(sea, volcano), -8, 1.6f);
+
+        // A shark from the side, and the king over his temple.
+        var sh = g.sharks;
+        Shark one = null;
+        if (sh != null)
+            foreach (var s in sh.all)
+                if (!s.king && s.Alive && s.variant == "tiger") { one = s; break; }
+        if (one != null) yield return SharkShot("29_tour_shark", one, 7);
+        if (sh?.kingShark != null && sh.kingShark.Alive) yield return SharkShot("30_tour_king", sh.kingShark, 15);
         Stop();
+    }
+
+    /// Dives beside a shark, square to its heading, and keeps the camera on it until the picture.
+    IEnumerator<object> SharkShot(string name, Shark s, float dist)
+    {
+        var c = s.Center;
+        var side = Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
+        if (side == Vector3.Zero) side = Vector3.UnitX;
+        var at = c + side * dist + new Vector3(0, 0.5f, 0);
+        at.Y = MathF.Min(at.Y, -1.5f);
+        Put(at, YawTo(at, c));
+        Bot(Vector2.Zero, dive: true);
+        for (float t = 0; t < 1.0f; t += Time.unscaledDeltaTime)
+        {
+            Look(s.Center - g.rig.Node.Position);
+            yield return null;
+        }
+        Stop();
+        Look(s.Center - g.rig.Node.Position);
+        yield return Shot(name);
     }
 
     /// Diving pictures: the bot keeps still in the water while the camera settles.

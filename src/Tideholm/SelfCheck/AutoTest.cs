@@ -201,7 +201,8 @@ public sealed partial class AutoTest : Behaviour
         Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
-            + ", chests " + w.chestSpots.Count + ", vents " + w.ventSpots.Count + ", sharks 0");
+            + ", chests " + w.chestSpots.Count + ", vents " + w.ventSpots.Count + ", sharks "
+            + (g.sharks != null ? g.sharks.Ordinary : 0));
 
         yield return Wait(2.5f);
         yield return Shot("01_lobby");
