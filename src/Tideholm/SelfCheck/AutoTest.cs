@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "faint", "menus" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "faint", "menus", "sharkbrain", "combat" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -224,7 +224,12 @@ public sealed partial class AutoTest : Behaviour
             case "tour": yield return Tour(); break;
             case "gather": yield return Gather(); break;
             case "water": yield return Water(); break;
-            case "world": yield return World(); break;
+            case "world":
+                yield return World();
+                yield return SharkBrain();
+                break;
+            case "sharkbrain": yield return SharkBrain(); break;
+            case "combat": yield return Combat(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
             case "faint": yield return Faint(); break;
@@ -235,7 +240,9 @@ public sealed partial class AutoTest : Behaviour
                 yield return Water();
                 yield return Gather();
                 yield return World();
+                yield return SharkBrain();
                 yield return Workbench();
+                yield return Combat();
                 yield return Faint();
                 yield return Menus();
                 yield return Tour();

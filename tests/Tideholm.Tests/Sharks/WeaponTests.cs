@@ -1,0 +1,142 @@
+using System.Numerics;
+using Tideholm.Engine;
+using Xunit;
+
+namespace Tideholm.Tests.Sharks;
+
+/// The weapon table, owning and cycling, aim assist toward sharks and the swing that strikes them.
+[Collection("global state")]
+public sealed class WeaponTests : IDisposable
+{
+    public void Dispose() => SharkKit.Dispose();
+
+    [Theory]
+    [InlineData("fist", 9, 1.7f, 0.42f, 0.12f)]
+    [InlineData("spear_wood", 16, 2.7f, 0.55f, 0.14f)]
+    [InlineData("spear_steel", 27, 2.8f, 0.5f, 0.14f)]
+    [InlineData("sword_fire", 38, 2.6f, 0.5f, 0.16f)]
+    [InlineData("spear_teeth", 52, 2.9f, 0.45f, 0.13f)]
+    [InlineData("rpg", 170, 0, 1.4f, 0)]
+    [InlineData("engine", 9, 1.7f, 0.42f, 0.12f)]
+    public void The_weapon_table(string w, float dmg, float reach, float cd, float hitAt)
+    {
+        var k = new SharkKit();
+        Assert.Equal(new Player.W(dmg, reach, cd, hitAt), k.p.Stats(w));
+    }
+
+    [Fact]
+    public void The_fire_sword_hits_softer_with_its_flame_out()
+    {
+        var k = new SharkKit();
+        k.p.av.wLit = false;
+        Assert.Equal(20, k.p.Stats("sword_fire").dmg);
+    }
+
+    [Theory]
+    [InlineData("engine")]
+    [InlineData("tank")]
+    [InlineData("turbo")]
+    [InlineData("")]
+    public void Upgrades_that_are_not_weapons_are_never_owned_as_weapons(string id)
+    {
+        var k = new SharkKit();
+        Save.D.ups.Add(id);
+        Assert.False(Player.Owns(id));
+        k.p.Equip(id);
+        Assert.Equal("fist", Save.D.weapon);
+    }
+
+    [Fact]
+    public void Swap_cycles_through_what_is_owned_and_stays_on_fists_with_nothing_else()
+    {
+        var k = new SharkKit();
+        k.p.Equip("fist");
+        k.p.Swap();
+        Assert.Equal("fist", Save.D.weapon);
+        k.p.Equip("rpg");
+        Assert.Equal("fist", Save.D.weapon);
+        Save.D.ups.Add("spear_steel");
+        Save.D.ups.Add("engine");
+        Save.D.rpg = true;
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            k.p.Swap();
+            seen.Add(Save.D.weapon);
+        }
+        Assert.Equal(new[] { "spear_steel", "rpg", "fist", "spear_steel" }, seen);
+        k.p.BestWeapon();
+        Assert.Equal("rpg", Save.D.weapon);
+    }
+
+    // The assist pulls a melee aim onto a shark within 9 m and 50 degrees of the view, and leaves it alone outside.
+    [Theory]
+    [InlineData(40, 6, true)]
+    [InlineData(55, 6, false)]
+    [InlineData(20, 10.5f, false)]
+    public void Aim_assist_pulls_onto_a_shark_in_its_cone(float deg, float dist, bool pulled)
+    {
+        var k = new SharkKit();
+        k.ChestAt(SharkKit.SEA);
+        float a = deg * Mathx.Deg;
+        var s = k.One(at: k.p.Chest + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * dist);
+        var d = k.p.AimDir();
+        var straight = Vector3.UnitZ;
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(d, straight), -1, 1)) * Mathx.Rad;
+        if (pulled) Assert.InRange(off, 0.7f * deg, 0.8f * deg);
+        else Assert.True(off < 0.01f, "aim turned " + off);
+    }
+
+    [Fact]
+    public void A_swap_mid_swing_keeps_the_blow_of_the_weapon_that_started_it()
+    {
+        var k = new SharkKit();
+        Save.D.rpg = true;
+        k.ChestAt(SharkKit.SEA);
+        var s = k.One(at: k.p.Chest + new Vector3(0, 0.1f, 1.4f));
+        k.p.Equip("fist");
+        k.p.Attack();
+        k.p.Swing(0.05f);
+        k.p.Equip("rpg");
+        k.p.Swing(0.1f);
+        Assert.Equal(s.maxHp - 9, s.hp);
+    }
+
+    [Fact]
+    public void A_fist_strikes_a_shark_once_at_its_hit_moment()
+    {
+        var k = new SharkKit();
+        k.ChestAt(SharkKit.SEA);
+        var s = k.One(at: k.p.Chest + new Vector3(0, 0.1f, 1.6f));
+        k.p.Equip("fist");
+        k.p.Attack();
+        k.p.Swing(0.1f);
+        Assert.Equal(s.maxHp, s.hp);
+        for (int i = 0; i < 10; i++) k.p.Swing(0.03f);
+        Assert.Equal(s.maxHp - 9, s.hp);
+        Assert.True(k.p.swingT < 0);
+    }
+
+    [Fact]
+    public void A_faint_or_a_teleport_drops_a_blow_in_flight()
+    {
+        var k = new SharkKit();
+        k.ChestAt(SharkKit.SEA);
+        var s = k.One(at: k.p.Chest + new Vector3(0, 0.1f, 1.2f));
+        k.p.Equip("fist");
+        k.p.Attack();
+        k.p.Swing(0.05f);
+        k.p.Faint();
+        k.p.Swing(0.1f);
+        Assert.Equal(s.maxHp, s.hp);
+
+        k.p.hp = 100;
+        k.ChestAt(SharkKit.SEA);
+        k.p.cdT = 0;
+        k.p.Attack();
+        k.p.Swing(0.05f);
+        k.ChestAt(SharkKit.SEA);
+        k.p.Swing(0.1f);
+        Assert.Equal(s.maxHp, s.hp);
+    }
+}
