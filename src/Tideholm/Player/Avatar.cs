@@ -6,7 +6,7 @@ namespace Tideholm;
 /// The player's visible body: the character model in the toon material, its clips (looping poses and one-shot
 /// actions), the face (expressions and blinking), the forward lean while diving, and the procedural pose after
 /// every update (hips pinned, arms on the weapon and the oars).
-public sealed class Avatar : Behaviour
+public sealed partial class Avatar : Behaviour
 {
     public const string TOON = "Kelvane/Toon";
     static readonly string[] HOLD = { "JumpUp", "Landing", "PickUp", "OpenLid", "KnockOut", "HitBody", "FistPump", "PowerUp", "RifleFire" };
@@ -334,9 +334,7 @@ public sealed class Avatar : Behaviour
         return m;
     }
 
-    // Weapon and oar models and their arm poses come with the weapons.
-    void BuildWeapons() { }
+    // The oars and the rowing stroke come with the boat.
     void BuildOars() { }
-    void Weapons() { }
     void Oars() { }
 }

@@ -140,3 +140,51 @@ public sealed class WeaponTests : IDisposable
         Assert.Equal(s.maxHp, s.hp);
     }
 }
+
+/// The held weapon models: which parts show for each weapon, and which burn.
+[Collection("global state")]
+public sealed class WeaponModelTests : IDisposable
+{
+    public void Dispose() => SharkKit.Dispose();
+
+    [Theory]
+    [InlineData("fist", false, false, false, false, false, false)]
+    [InlineData("spear_wood", true, true, false, false, false, false)]
+    [InlineData("spear_teeth", true, false, true, false, false, true)]
+    [InlineData("sword_fire", false, false, false, true, false, true)]
+    [InlineData("rpg", false, false, false, false, true, false)]
+    public void Each_weapon_shows_its_own_model_and_only_the_lit_blades_burn(string w, bool spear, bool head, bool teeth, bool sword, bool rpg, bool burns)
+    {
+        var k = new SharkKit();
+        Save.D.ups.Add(w);
+        Save.D.rpg = true;
+        k.p.Equip(w);
+        k.k.Frame();
+        var av = k.p.av;
+        Assert.True(av.wRoot.ActiveSelf);
+        Assert.Equal(spear, av.wSpear.ActiveSelf);
+        Assert.Equal(head, av.wHead.ActiveSelf && spear);
+        Assert.Equal(teeth, av.wTeethT.ActiveSelf && spear);
+        Assert.Equal(sword, av.wSword.ActiveSelf);
+        Assert.Equal(rpg, av.wRpg.ActiveSelf);
+        Assert.Equal(burns, av.wFire.TrueForAll(ps => ps.isPlaying));
+        // Only the sword's blade glows with its flame.
+        Assert.Equal(w == "sword_fire", av.mBlade.GetColor("_Emit").X > 0);
+        av.wLit = false;
+        k.k.Frame();
+        Assert.False(av.wFire.Exists(ps => ps.isPlaying));
+    }
+
+    [Fact]
+    public void The_code_built_bazooka_fires_from_its_muzzle_ahead_of_its_rear()
+    {
+        var k = new SharkKit();
+        Save.D.rpg = true;
+        k.p.Equip("rpg");
+        k.k.Frame();
+        var av = k.p.av;
+        var axis = av.wRpg.Forward;
+        Assert.Equal(0.95f, Vector3.Dot(av.WMuzzle - av.wRpg.Position, axis), 3);
+        Assert.Equal(-0.6f, Vector3.Dot(av.WRear - av.wRpg.Position, axis), 3);
+    }
+}
