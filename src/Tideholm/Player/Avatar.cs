@@ -268,8 +268,9 @@ public sealed partial class Avatar : Behaviour
             var p = hips.LocalPosition;
             hips.LocalPosition = new Vector3(hipsRest.X, p.Y, hipsRest.Z);
         }
-        Weapons();
         if (oars && rArm != null && lArm != null) Oars();
+        else HideOars();
+        Weapons();
     }
 
     /// Turns bone b so that its child lies along dir; bones below follow.
@@ -334,7 +335,4 @@ public sealed partial class Avatar : Behaviour
         return m;
     }
 
-    // The oars and the rowing stroke come with the boat.
-    void BuildOars() { }
-    void Oars() { }
 }

@@ -18,8 +18,8 @@ public sealed partial class Avatar
     public Vector3 WFire => wFireT != null ? wFireT.Position : Hand;
     public Vector3 WMuzzle => wMuzzleT != null ? wMuzzleT.Position : wRpg != null ? wRpg.TransformPoint(new Vector3(0, 0, 0.95f)) : Hand;
     public Vector3 WRear => wRearT != null ? wRearT.Position : wRpg != null ? wRpg.TransformPoint(new Vector3(0, 0, -0.6f)) : Hand;
-    /// Oars are not built yet, so they are never in the hands.
-    public bool OarsShown => false;
+    /// The oars are in the hands.
+    public bool OarsShown => oarT[0] != null && oarT[0].ActiveSelf;
 
     static readonly Vector3 LAY = new(90, 0, 0);
     static readonly Vector4 SPEAR_WOOD = new(0.78f, 0.55f, 0.3f, 1), SPEAR_STEEL = new(0.7f, 0.74f, 0.82f, 1);

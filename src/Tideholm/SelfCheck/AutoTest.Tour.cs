@@ -81,12 +81,13 @@ public sealed partial class AutoTest
         if (sh != null)
             foreach (var s in sh.all)
                 if (!s.king && s.Alive && s.variant == "tiger") { one = s; break; }
-        if (one != null) yield return SharkShot("29_tour_shark", one, 7);
-        if (sh?.kingShark != null && sh.kingShark.Alive) yield return SharkShot("30_tour_king", sh.kingShark, 15);
+        if (one != null) yield return SharkShot("29_tour_shark", one, 9);
+        if (sh?.kingShark != null && sh.kingShark.Alive) yield return SharkShot("30_tour_king", sh.kingShark, 16);
         Stop();
     }
 
-    /// Dives beside a shark, square to its heading, and keeps the camera on it until the picture.
+    /// Dives beside a shark, square to its heading, and keeps the camera on it until the picture, turned a little
+    /// aside so the diver does not stand in front of it.
     IEnumerator<object> SharkShot(string name, Shark s, float dist)
     {
         var c = s.Center;
@@ -96,13 +97,14 @@ public sealed partial class AutoTest
         at.Y = MathF.Min(at.Y, -1.5f);
         Put(at, YawTo(at, c));
         Bot(Vector2.Zero, dive: true);
+        var aside = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 16 * Mathx.Deg);
         for (float t = 0; t < 1.0f; t += Time.unscaledDeltaTime)
         {
-            Look(s.Center - g.rig.Node.Position);
+            Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
             yield return null;
         }
         Stop();
-        Look(s.Center - g.rig.Node.Position);
+        Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
         yield return Shot(name);
     }
 

@@ -188,3 +188,50 @@ public sealed class WeaponModelTests : IDisposable
         Assert.Equal(-0.6f, Vector3.Dot(av.WRear - av.wRpg.Position, axis), 3);
     }
 }
+
+/// The oars in the hands and the stroke that drives them.
+[Collection("global state")]
+public sealed class OarTests : IDisposable
+{
+    public void Dispose() => SharkKit.Dispose();
+
+    // Drive to 0.58 of a stroke with the blade dipping in and out over 0.07, then the recovery with the blade out.
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.035f, 0.0105f, 0.5f)]
+    [InlineData(0.29f, 0.5f, 1f)]
+    [InlineData(0.58f, 1f, 0f)]
+    [InlineData(0.79f, 0.5f, 0f)]
+    [InlineData(3.29f, 0.5f, 1f)]
+    public void The_stroke_pulls_with_the_blade_in_and_recovers_with_it_out(float ph, float k, float w)
+    {
+        var (kk, ww) = Avatar.Row(ph);
+        Assert.Equal(k, kk, 3);
+        Assert.Equal(w, ww, 3);
+    }
+
+    [Fact]
+    public void With_the_oars_in_the_hands_the_weapon_is_put_away()
+    {
+        var k = new SharkKit();
+        // An avatar of its own: the player lets go of the oars whenever it is not seated in a boat.
+        var av = new Node("rower", null, k.k.s).Add(new Avatar());
+        av.Build(k.g);
+        av.weapon = "spear_wood";
+        av.oars = true;
+        av.lockA = av.Node.Position + new Vector3(0.82f, 0.62f, 0.05f);
+        av.lockB = av.Node.Position + new Vector3(-0.82f, 0.62f, 0.05f);
+        av.rowPh = 0.3f;
+        k.k.Frame();
+        Assert.True(av.OarsShown);
+        Assert.True(av.oarT[1].ActiveSelf);
+        Assert.False(av.wRoot.ActiveSelf);
+        // Each oar reaches out past its own side's lock.
+        Assert.True(Vector3.Dot(av.bladeT[0].Position - av.Node.Position, Vector3.UnitX) > 1);
+        Assert.True(Vector3.Dot(av.bladeT[1].Position - av.Node.Position, Vector3.UnitX) < -1);
+        av.oars = false;
+        k.k.Frame();
+        Assert.False(av.OarsShown);
+        Assert.True(av.wRoot.ActiveSelf);
+    }
+}
