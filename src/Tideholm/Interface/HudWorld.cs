@@ -62,6 +62,12 @@ public sealed partial class Hud : IItemsView
         bool on = inPlay && k != null && pl != null && k.Alive && (k.st == Shark.S.Chase || k.hp < k.maxHp)
             && Vector3.Distance(k.Center, pl.Chest) < 60;
         Show(bossBar, on);
-        if (on) bossFill.fillAmount = k.HpK;
+        if (!on) return;
+        bossFill.fillAmount = k.HpK;
+        // With touch controls the bottom belongs to the thumbs, so the bar hangs from the top.
+        var r = bossBar.Layout();
+        if (r != null) r.Anchor = Ctl.Touch ? TC : BC;
+        Place(bossBar, Ctl.Touch ? new Vector2(0, -420) : new Vector2(0, 150));
+        Scale(bossBar, Ctl.Touch ? 0.8333333f : 1);
     }
 }

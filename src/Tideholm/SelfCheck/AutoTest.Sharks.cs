@@ -160,7 +160,7 @@ public sealed partial class AutoTest
             dead = !s.Alive || sh.kills > kills0;
             yield return null;
         }
-        Check("spear hurts a shark", hurt, s.variant + " " + M(hpHit) + "/" + M(s.maxHp) + " hp after the first blow");
+        Check("spear hurts a shark", hurt, s.variant + (hurt ? " " + M(hpHit) + "/" + M(s.maxHp) + " hp after the first blow" : ": no blow landed"));
         Check("shark can be beaten", dead, "kills " + sh.kills + (dead ? ", " + M(pl.simT - fightT) + " s after the first blow" : ""));
         Stop();
         yield return Sim(0.5f);

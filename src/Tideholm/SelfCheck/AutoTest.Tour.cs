@@ -82,7 +82,7 @@ public sealed partial class AutoTest
             foreach (var s in sh.all)
                 if (!s.king && s.Alive && s.variant == "tiger") { one = s; break; }
         if (one != null) yield return SharkShot("29_tour_shark", one, 9);
-        if (sh?.kingShark != null && sh.kingShark.Alive) yield return SharkShot("30_tour_king", sh.kingShark, 16);
+        if (sh?.kingShark != null && sh.kingShark.Alive) yield return SharkShot("30_tour_king", sh.kingShark, 14);
         Stop();
     }
 
@@ -93,6 +93,9 @@ public sealed partial class AutoTest
         var c = s.Center;
         var side = Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
         if (side == Vector3.Zero) side = Vector3.UnitX;
+        // Over the temple, come from the open water side so no wall stands between.
+        var away = Flat(c - g.world.templePos);
+        if (s.king && away != Vector3.Zero) side = away;
         var at = c + side * dist + new Vector3(0, 0.5f, 0);
         at.Y = MathF.Min(at.Y, -1.5f);
         Put(at, YawTo(at, c));
