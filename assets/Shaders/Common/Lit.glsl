@@ -10,15 +10,20 @@ float sunShadow(float camDist) {
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     // Past the fade the taps would be mixed away.
     if (fade >= 1.0) return 1.0;
-    float lit = 0.0;
     float z = vSh.z - 0.0008;
-    // Four taps on a rotated grid soften the edge nearly as well as nine, at under half the cost.
+    // Four taps on the texels round the point, weighted by where it falls between them: the comparison is
+    // filtered like a bilinear texture, so an edge is a smooth ramp across one texel instead of a stair of
+    // texel squares, for the same four reads.
     float t = _ShadowTexel.x;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.4, -0.9) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.9, -0.4) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(0.4, 0.9) * t).r ? 0.0 : 1.0;
-    lit += z > texture(_ShadowMap, vSh.xy + vec2(-0.9, 0.4) * t).r ? 0.0 : 1.0;
-    lit *= 0.25;
+    vec2 st = vSh.xy / t - 0.5;
+    vec2 b = floor(st);
+    vec2 f = st - b;
+    vec2 uv = (b + 0.5) * t;
+    float s00 = z > texture(_ShadowMap, uv).r ? 0.0 : 1.0;
+    float s10 = z > texture(_ShadowMap, uv + vec2(t, 0.0)).r ? 0.0 : 1.0;
+    float s01 = z > texture(_ShadowMap, uv + vec2(0.0, t)).r ? 0.0 : 1.0;
+    float s11 = z > texture(_ShadowMap, uv + vec2(t, t)).r ? 0.0 : 1.0;
+    float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 

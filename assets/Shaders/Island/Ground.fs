@@ -6,6 +6,7 @@ in vec3 vW;
 in vec3 vN;
 in vec4 vCol;
 in vec3 vSh;
+in float vShade;
 
 #include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
@@ -36,12 +37,17 @@ void main() {
     float near = clamp(1.0 - camDist / 70.0, 0.0, 1.0);
 
     // Surface detail fades with distance so far slopes stay calm (and cost nothing once gone).
+    float sand = base.a;
     if (near > 0.0) {
         float grain = vnoise(vW.xz * 3.1) * 0.6 + vnoise(vW.xz * 11.0) * 0.4;
         float tuft = vnoise(vW.xz * 0.9) * 0.5 + vnoise(vW.xz * 4.3) * 0.5;
-        float sand = base.a;
         base.rgb *= mix(1.0 + (tuft - 0.5) * 0.16 * near, 1.0 + (grain - 0.5) * 0.10 * near, sand);
+        // Wind ripples across the sand, bent by the noise so they never line up.
+        float rip = sin(dot(vW.xz, vec2(2.3, 1.1)) + tuft * 7.0);
+        base.rgb *= 1.0 + rip * 0.035 * near * sand;
     }
+    // Drifts in the sand and layers in steep rock, worked out per vertex.
+    base.rgb *= vShade;
     base.rgb = lin(base.rgb);
 
     vec3 sunCol = lin(_SunCol);

@@ -130,7 +130,10 @@ void main()
     // Sun glint: sparkles on the ripples near by, a soft sheen everywhere.
     vec3 H = normalize(L + V);
     float nh = clamp(dot(N, H), 0.0, 1.0);
-    float glint = pow(nh, 2400.0) * 3.0 * rk + pow(nh, 140.0) * 0.2;
+    // The sparkles start a little way out: right under a swimmer's camera the calm water would mirror the
+    // sun as one blown-out patch. The sum is held below white.
+    float sparkle = pow(nh, 2400.0) * 1.6 * rk * smoothstep(6.0, 22.0, dist);
+    float glint = min(sparkle + pow(nh, 140.0) * 0.2, 0.85);
     col += _SunCol * glint;
     alpha = max(alpha, clamp(glint, 0.0, 1.0));
 

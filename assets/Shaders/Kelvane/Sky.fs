@@ -9,6 +9,7 @@ uniform vec4 _Hor;
 uniform vec4 _Low;
 uniform vec3 _SunDir;
 uniform vec3 _SunCol;
+uniform vec4 _FogCol;
 out vec4 finalColor;
 
 void main() {
@@ -16,10 +17,15 @@ void main() {
     float y = d.y;
     vec3 c;
     if (y >= 0.0) {
-        c = mix(_Hor.rgb, _Mid.rgb, smoothstep(0.0, 0.3, y));
+        // A haze of the fog's colour right over the horizon, so the sky and the far sea meet without an edge.
+        c = mix(_FogCol.rgb, _Hor.rgb, smoothstep(0.0, 0.06, y));
+        c = mix(c, _Mid.rgb, smoothstep(0.03, 0.3, y));
         c = mix(c, _Top.rgb, smoothstep(0.22, 0.9, y));
     } else {
-        c = mix(_Hor.rgb, _Low.rgb, smoothstep(0.0, 0.2, -y));
+        // Below the horizon the sky shows only past the far end of the sea, which is fog there: meet it in
+        // the fog's colour, or a seam runs across the view wherever the drawn sea ends.
+        c = _FogCol.rgb;
+        c = mix(c, _Low.rgb, smoothstep(0.45, 0.95, -y));
     }
     float s = max(dot(d, _SunDir), 0.0);
     float glow = pow(s, 5.0) * 0.18 + pow(s, 40.0) * 0.3 + smoothstep(0.9978, 0.9992, s) * 1.2;

@@ -76,6 +76,20 @@ public static unsafe class Audio
         Raylib.CloseAudioDevice();
     }
 
+    /// Back to the start of the process: no device, no voices, full volume, not paused (tests; a device that
+    /// was open is closed first).
+    public static void Reset()
+    {
+        Shutdown();
+        playing.Clear();
+        withHandles.Clear();
+        withSound.Clear();
+        volume = 1f;
+        paused = false;
+        toldNoSlot = false;
+        ResetMixed();
+    }
+
     /// The listener's master volume, 0..1.
     public static float Volume
     {

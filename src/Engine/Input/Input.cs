@@ -89,8 +89,6 @@ public static class Input
         SampleFakeTouches();
     }
 
-    internal static void EndFrame() { }
-
     static void SampleRealTouches()
     {
         realNow.Clear();

@@ -13,7 +13,7 @@ internal sealed unsafe class X11Clicks : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask { public int deviceid; public int mask_len; public byte* mask; }
 
-    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] static extern IntPtr XOpenDisplay(string name);
     [DllImport(X11)] static extern int XCloseDisplay(IntPtr d);
     [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr d);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr d, string name, out int opcode, out int ev, out int err);
@@ -33,14 +33,20 @@ internal sealed unsafe class X11Clicks : IDisposable
     X11Clicks() { }
 
     /// Raw button events of the X display, or null where there are none to have.
-    public static X11Clicks Open()
+    public static X11Clicks Open() => Open(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// Raw button events of the named display, or null where there are none to have.
+    internal static X11Clicks Open(string name)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = XOpenDisplay(name);
             if (d == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
+            // A client that speaks XInput 2.0 gets no raw events while another client grabs the pointer, and the
+            // window grabs it whenever it captures it for mouse look, that is all through play; from 2.1 on raw
+            // events come regardless of grabs.
+            int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
                 XCloseDisplay(d);

@@ -30,7 +30,7 @@ public sealed partial class ParticleSystem
         }
         else
         {
-            var m = BuildQuads(ctx.CamPos, ctx.CamForward, ctx.CamUp);
+            var m = BuildQuads(ctx.CamPos, ctx.CamForward, ctx.CamUp, ctx.Proj.M22);
             if (m != null) ctx.DrawMesh(m, material, Matrix4x4.Identity, false);
         }
     }
@@ -45,7 +45,8 @@ public sealed partial class ParticleSystem
 
     /// Writes the live particles as quads facing a camera at camPos looking along camFwd with camUp up, wound
     /// counter-clockwise as the camera sees them. Returns the mesh to draw (null when nothing is alive).
-    public Mesh BuildQuads(Vector3 camPos, Vector3 camFwd, Vector3 camUp)
+    /// projY is the projection's vertical scale (1 / tan of half the field of view), for thinCover; 0 = unknown.
+    public Mesh BuildQuads(Vector3 camPos, Vector3 camFwd, Vector3 camUp, float projY = 0)
     {
         if (count == 0 || renderMode == ParticleRenderMode.Mesh) return null;
         var m = QuadMesh(count);
@@ -63,6 +64,13 @@ public sealed partial class ParticleSystem
             ref readonly var p = ref ps[sortByDistance ? order[k] : k];
             float s = CurrentSize(p).X;
             var col = CurrentColor(p);
+            if (thinCover > 0 && projY > 0 && PassSwitch.On(Pass.Thinning) && renderMode == ParticleRenderMode.Billboard && !Thin(p, s, camPos, fwd, projY, ref col))
+            {
+                int z = k * 4;
+                v[z] = v[z + 1] = v[z + 2] = v[z + 3] = Vector3.Zero;
+                c[z] = c[z + 1] = c[z + 2] = c[z + 3] = Vector4.Zero;
+                continue;
+            }
             Vector3 toCam = camPos - p.position;
             Vector3 ax, ay, n = -fwd;
             if (renderMode == ParticleRenderMode.Stretched)
@@ -103,6 +111,26 @@ public sealed partial class ParticleSystem
         }
         m.Changed();
         return m;
+    }
+
+    /// Where puffs cover much of the screen every pixel pays for each of them: past thinCover of the screen's
+    /// height a puff's width of cover times thinCover keeps only one puff in n (n up to 6), and the ones kept
+    /// carry the opacity of n layers. From afar, where puffs are small on screen, nothing changes.
+    /// False when the particle is not drawn at all.
+    bool Thin(in Particle p, float size, Vector3 camPos, Vector3 fwd, float projY, ref Vector4 col)
+    {
+        float z = Vector3.Dot(p.position - camPos, fwd);
+        float cover = z > 0.01f ? size * projY / (2 * z) : float.MaxValue;
+        if (cover <= thinCover) return true;
+        float n = MathF.Min(cover / thinCover, 6f);
+        // Which puffs stay must not change from frame to frame: the key comes from the fixed, random birth size.
+        uint h = (uint)BitConverter.SingleToInt32Bits(p.startSize.X) * 2654435761u;
+        float u = (h >> 8) / 16777216f;
+        // A soft edge round the share kept, so a puff fades rather than pops as the share changes.
+        float kw = Math.Clamp((1f / n - u) / 0.12f + 1f, 0f, 1f);
+        if (kw <= 0) return false;
+        col.W = kw * (1 - MathF.Pow(1 - Math.Clamp(col.W, 0f, 1f), n));
+        return col.W > 0.001f;
     }
 
     /// World transforms of the live mesh particles; returns how many were written (0 when nothing is alive).

@@ -33,6 +33,9 @@ public sealed partial class ParticleSystem : Behaviour, ICustomDraw, ISortPoint
     public Material material;
     /// Draw back to front from the camera (soft, overlapping puffs).
     public bool sortByDistance;
+    /// Big soft puffs: above this share of the screen's height a puff's width starts thinning the puffs out
+    /// (see BuildQuads); 0 = never.
+    public float thinCover;
     /// The random source for spins; replace it to make a system repeatable.
     public Random random = Random.Shared;
 

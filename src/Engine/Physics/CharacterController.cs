@@ -70,7 +70,25 @@ public sealed class CharacterController : Component
 
     // ---------------------------------------------------------------- moving
 
+    // Tolerances, in metres.
+    /// How far clear of what a sweep meets the capsule stops.
     const float EPS = 0.002f;
+    /// A move shorter than this is no move (and its square, for squared lengths).
+    const float NO_MOVE = 1e-6f, NO_MOVE_SQ = 1e-12f;
+    /// A step may land this much above the step offset (skin and rounding) and still count as a step.
+    const float STEP_SLACK = 0.01f;
+    /// A surface whose normal rises less than this is a wall, never ground.
+    const float WALL_UP = 0.05f;
+    /// The look past an edge for flat ground: this far beyond the contact, from this high, down this far.
+    const float EDGE_OVER = 0.02f, EDGE_LIFT = 0.05f, EDGE_RAY = 0.1f;
+    /// Overlaps shallower than this are resting contact, not penetration; a push out goes this far beyond.
+    const float DEPTH_OK = 1e-4f;
+    /// What may remain after pushing out before the capsule counts as stuck.
+    const float STUCK = 1e-3f;
+    /// Contact depth, measured with the capsule grown by EPS, below which it counts as clear; and what may
+    /// remain after that before it counts as stuck.
+    const float TOUCH_OK = 1e-5f, TOUCH_STUCK = 5e-4f;
+    /// Passes of sliding, descending and pushing out before giving up for the frame.
     const int ITER = 4;
 
     struct Touch { public Collider col; public Vector3 point, normal, dir; public float len; }
@@ -100,7 +118,7 @@ public sealed class CharacterController : Component
 
         var lateral = new Vector3(motion.X, 0, motion.Z);
         float up = MathF.Max(motion.Y, 0f), down = MathF.Max(-motion.Y, 0f);
-        bool tryStep = wasGrounded && Step > 0 && lateral.LengthSquared() > 1e-12f && motion.Y <= 0f;
+        bool tryStep = wasGrounded && Step > 0 && lateral.LengthSquared() > NO_MOVE_SQ && motion.Y <= 0f;
         var start = p;
         var flags = Pass(ref p, lateral, up, down, tryStep ? Step + MathF.Max(skinWidth, 0f) : 0f, out bool badLanding);
         if (tryStep && badLanding)
@@ -149,7 +167,7 @@ public sealed class CharacterController : Component
             float moved = Rise(ref p, rise, up, ref flags);
             stepped = moved - MathF.Min(moved, up);
         }
-        if (lateral.LengthSquared() > 1e-12f) Slide(ref p, lateral, foot, ref flags);
+        if (lateral.LengthSquared() > NO_MOVE_SQ) Slide(ref p, lateral, foot, ref flags);
         float snap = wasGrounded && up <= 0f ? Step + MathF.Max(skinWidth, 0f) : 0f;
         Descend(ref p, down + stepped, snap, step > 0f ? foot : float.NaN, ref flags, out badLanding);
         return flags;
@@ -162,7 +180,7 @@ public sealed class CharacterController : Component
         {
             // After a nudge out of a touching contact, the part of the lift already done is not asked again.
             float left = dist - (p.Y - y0);
-            if (left <= 1e-6f) return p.Y - y0;
+            if (left <= NO_MOVE) return p.Y - y0;
             if (!Cast(p, Vector3.UnitY, left, out var hit)) { p.Y += left; return dist; }
             if (hit.overlap) { if (!Unstick(ref p)) break; continue; }
             float move = MathF.Max(hit.dist - EPS, 0f);
@@ -185,7 +203,7 @@ public sealed class CharacterController : Component
         for (int i = 0; i < ITER; i++)
         {
             float len = v.Length();
-            if (len < 1e-6f) break;
+            if (len < NO_MOVE) break;
             var d = v / len;
             if (!Cast(p, d, len, out var hit)) { p += v; break; }
             if (hit.overlap) { if (!Unstick(ref p)) break; continue; }
@@ -193,12 +211,12 @@ public sealed class CharacterController : Component
             p += d * move;
             Touched(hit, d, move);
             var n = hit.normal;
-            bool climb = n.Y >= cosLimit && hit.point.Y - foot <= Step + MathF.Max(skinWidth, 0f) + 0.01f;
+            bool climb = n.Y >= cosLimit && hit.point.Y - foot <= Step + MathF.Max(skinWidth, 0f) + STEP_SLACK;
             if (!climb)
             {
                 // Too steep or too high: a wall, and sliding along it never lifts the capsule.
                 flags |= CollisionFlags.Sides;
-                n = Mathx.SafeNorm(new Vector3(n.X, 0, n.Z), 1e-6f);
+                n = Mathx.SafeNorm(new Vector3(n.X, 0, n.Z), NO_MOVE);
                 if (n == Vector3.Zero) break;
             }
             v = d * (len - move);
@@ -216,7 +234,7 @@ public sealed class CharacterController : Component
         float remain = drop;
         float extra = snap;
         bool first = true;
-        for (int i = 0; i < ITER && (remain > 1e-6f || extra > 0f); i++)
+        for (int i = 0; i < ITER && (remain > NO_MOVE || extra > 0f); i++)
         {
             float len = remain + extra;
             if (!Cast(p, dir, len, out var hit)) { p += dir * remain; return; }
@@ -224,7 +242,7 @@ public sealed class CharacterController : Component
             float move = MathF.Max(hit.dist - EPS, 0f);
             if (Walkable(hit, p))
             {
-                if (hit.point.Y - stepFoot > Step + MathF.Max(skinWidth, 0f) + 0.01f) { badLanding = true; return; }
+                if (hit.point.Y - stepFoot > Step + MathF.Max(skinWidth, 0f) + STEP_SLACK) { badLanding = true; return; }
                 p += dir * move;
                 flags |= CollisionFlags.Below;
                 Touched(hit, dir, move);
@@ -236,12 +254,12 @@ public sealed class CharacterController : Component
             float used = MathF.Min(move, remain);
             p += dir * used;
             Touched(hit, dir, used);
-            if (hit.normal.Y < 0.05f) flags |= CollisionFlags.Sides;
+            if (hit.normal.Y < WALL_UP) flags |= CollisionFlags.Sides;
             extra = 0f;
             var v = dir * (remain - used);
             v -= hit.normal * Vector3.Dot(v, hit.normal);
             remain = v.Length();
-            if (remain < 1e-6f) return;
+            if (remain < NO_MOVE) return;
             dir = v / remain;
         }
     }
@@ -252,10 +270,10 @@ public sealed class CharacterController : Component
         var n = hit.normal;
         float cosLimit = CosLimit;
         if (n.Y >= cosLimit) return true;
-        if (n.Y <= 0.05f) return false;
-        var d = Mathx.SafeNorm(new Vector3(hit.point.X - p.X, 0, hit.point.Z - p.Z), 1e-6f);
-        var o = hit.point + d * 0.02f + new Vector3(0, 0.05f, 0);
-        return world.ControllerRay(this, o, -Vector3.UnitY, 0.1f, out var n2) && n2.Y >= cosLimit;
+        if (n.Y <= WALL_UP) return false;
+        var d = Mathx.SafeNorm(new Vector3(hit.point.X - p.X, 0, hit.point.Z - p.Z), NO_MOVE);
+        var o = hit.point + d * EDGE_OVER + new Vector3(0, EDGE_LIFT, 0);
+        return world.ControllerRay(this, o, -Vector3.UnitY, EDGE_RAY, out var n2) && n2.Y >= cosLimit;
     }
 
     bool Cast(Vector3 p, Vector3 dir, float dist, out PhysicsWorld.Sweep hit)
@@ -270,10 +288,10 @@ public sealed class CharacterController : Component
     {
         for (int i = 0; i < ITER; i++)
         {
-            if (!world.DeepestOverlap(this, p, R, HalfLen, out var outDir, out float depth) || depth < 1e-4f) return true;
+            if (!world.DeepestOverlap(this, p, R, HalfLen, out var outDir, out float depth) || depth < DEPTH_OK) return true;
             p += outDir * (depth + EPS);
         }
-        return !world.DeepestOverlap(this, p, R, HalfLen, out _, out float left) || left < 1e-3f;
+        return !world.DeepestOverlap(this, p, R, HalfLen, out _, out float left) || left < STUCK;
     }
 
     /// A sweep that starts closer to something than its tolerance reports it as started inside, even when
@@ -286,10 +304,10 @@ public sealed class CharacterController : Component
         // usable normal and depth.
         for (int i = 0; i < ITER; i++)
         {
-            if (!world.DeepestOverlap(this, p, R + EPS, HalfLen, out var outDir, out float depth) || depth < 1e-5f) return true;
-            p += outDir * (depth + 1e-4f);
+            if (!world.DeepestOverlap(this, p, R + EPS, HalfLen, out var outDir, out float depth) || depth < TOUCH_OK) return true;
+            p += outDir * (depth + DEPTH_OK);
         }
-        return !world.DeepestOverlap(this, p, R + EPS, HalfLen, out _, out float left) || left < 5e-4f;
+        return !world.DeepestOverlap(this, p, R + EPS, HalfLen, out _, out float left) || left < TOUCH_STUCK;
     }
 
     void Touched(in PhysicsWorld.Sweep hit, Vector3 dir, float len)

@@ -40,12 +40,24 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < movers.Count; i++) Before(movers[i], dt);
         stepping = true;
         try { world.Step(dt, multiThread); }
-        catch (Exception e) { Log.Warn("physics: step failed: " + e.Message); }
+        catch (Exception e) { StepFailed(e); }
         finally { stepping = false; }
         stepNo++;
         for (int i = 0; i < movers.Count; i++) After(movers[i], dt);
         Dispatch();
         if (pending) Flush();
+    }
+
+    string lastFailure;
+
+    // A step that throws has lost that step's motion: an error (the self-check counts them), once per distinct
+    // failure so a broken world does not flood the log every step.
+    void StepFailed(Exception e)
+    {
+        string what = e.GetType().Name + ": " + e.Message;
+        if (what == lastFailure) return;
+        lastFailure = what;
+        Log.Write(LogType.Error, "physics: step failed: " + what, e.StackTrace ?? "");
     }
 
     /// Notices what changed outside: activation, layers, moved static colliders, edited meshes.

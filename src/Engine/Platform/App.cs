@@ -15,6 +15,7 @@ public static class App
     public static bool IsPhone;
     /// Device memory in MB.
     public static int DeviceMemoryMB = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// The window's frame-rate cap, applied by the host when it changes; 0 runs uncapped.
     public static int TargetFps = 60;
 
     // Set from a signal handler's thread as well as the main one.

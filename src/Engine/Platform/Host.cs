@@ -30,7 +30,7 @@ public static class Host
             if (!HasDisplay()) { Log.Error(NO_DISPLAY); return 2; }
             if (!X11.Answers(out string why)) { Log.Error(NO_DISPLAY + " (" + why + ")"); return 2; }
             gfx = RaylibGraphics.Open(width, height, title, false);
-            if (!Raylib.IsWindowReady())
+            if (gfx == null)
             {
                 Log.Error(NO_DISPLAY + " (the window did not open)");
                 return 2;
@@ -49,14 +49,15 @@ public static class Host
 
         var clock = Stopwatch.StartNew();
         double last = 0;
-        int n = 0;
+        int n = 0, cap = -1;
         // Headless runs step at the fixed rate so results repeat; a window paces itself to the target rate.
         while (!App.QuitRequested && !gfx.ShouldClose && (maxFrames <= 0 || n < maxFrames))
         {
+            if (App.TargetFps != cap) gfx.SetTargetFps(cap = App.TargetFps);
             double now = clock.Elapsed.TotalSeconds;
-            float dt = headless ? 1f / App.TargetFps : (float)(now - last);
+            float dt = headless ? Time.FIXED : (float)(now - last);
             last = now;
-            if (n == 0) dt = 1f / App.TargetFps;
+            if (n == 0) dt = Time.FIXED;
             Screen.Width = gfx.Width;
             Screen.Height = gfx.Height;
             scene.Frame(dt);

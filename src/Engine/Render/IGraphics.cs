@@ -16,6 +16,8 @@ public interface IGraphics : IDisposable
     byte[] CaptureJpeg(int quality);
     /// Per-frame figures of the last frame (draw calls, triangles, CPU time of the submission).
     RenderStats Stats { get; }
+    /// Holds presenting to at most fps frames a second; 0 lets it run as fast as it can.
+    void SetTargetFps(int fps);
 }
 
 public struct RenderStats
@@ -29,6 +31,10 @@ public struct RenderStats
     public int instanced;
     /// Renderers drawn into the shadow map.
     public int shadowCasters;
+    /// CPU time of choosing what to draw (cells, renderers, casters), part of submitMs.
+    public double collectMs;
+    /// Grid cells tested and passed, and renderers tested one by one because they moved lately.
+    public int cells, cellsPassed, looseRenderers;
 }
 
 /// Headless graphics: no window, nothing drawn, fixed screen size.
@@ -42,5 +48,6 @@ public sealed class NullGraphics : IGraphics
     public RenderStats Stats => default;
     public void Frame(Scene scene, Action endOfFrame) => endOfFrame();
     public byte[] CaptureJpeg(int quality) => null;
+    public void SetTargetFps(int fps) { }
     public void Dispose() { }
 }

@@ -39,8 +39,12 @@ public sealed class Mesh
         Version++;
     }
 
+    /// Counts shape changes of meshes that are not Dynamic, so the cell grid can tell when to look again.
+    public static int Edits { get; private set; }
+
     public void RecalculateBounds()
     {
+        if (!Dynamic) Edits++;
         if (vertices.Length == 0) { boundsMin = boundsMax = Vector3.Zero; return; }
         var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
         foreach (var v in vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }

@@ -14,15 +14,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     RaylibGraphics() { open = true; }
 
-    /// Opens the window (multisampled when RenderSettings.msaa is above 0 at this moment). The caller sets
-    /// the frame-rate target.
+    /// Opens the window, without multisampling: llvmpipe is fill-bound, and a window's samples can only be
+    /// chosen when it opens. The host sets the frame-rate target. Null when the window did not open (a display
+    /// that refuses it, no GL on it): nothing may touch GL then, or the process dies.
     public static RaylibGraphics Open(int w, int h, string title, bool hidden)
     {
         ConfigFlags f = 0;
-        if (RenderSettings.msaa > 0) f |= ConfigFlags.Msaa4xHint;
         if (hidden) f |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(f);
         Raylib.InitWindow(Math.Max(w, 1), Math.Max(h, 1), title ?? "");
+        if (!Raylib.IsWindowReady()) return null;
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         return new RaylibGraphics();
@@ -56,7 +57,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public bool ShouldClose => open && Raylib.WindowShouldClose();
     public RenderStats Stats => stats;
 
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(fps, 0));
     /// Seconds the last frame took, as the window measured it.
     public float FrameTime => Raylib.GetFrameTime();
 

@@ -10,13 +10,12 @@ public static class RenderSettings
     public static bool fog;
     public static float fogStart = 100, fogEnd = 400;
     public static Vector4 fogColor = Vector4.One;
+    /// Metres of sun shadow round the camera.
     public static float shadowDistance = 70;
-    public static int shadowCascades = 2;
     /// 0 = low resolution shadow map, 1 = medium.
     public static int shadowResolution = 1;
-    public static int msaa;
+    /// Point lights that light a pixel (at most 4).
     public static int pixelLights = 3;
-    public static float lodBias = 1;
     public static Vector4 clearColor = new(0.5f, 0.6f, 0.9f, 1);
 }
 

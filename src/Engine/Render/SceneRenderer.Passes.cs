@@ -83,7 +83,8 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < nTransp; i++)
         {
             ref var t = ref transp[i];
-            if (t.custom != null) { RunCustom(t.custom); continue; }
+            if (t.custom != null) { if (PassSwitch.On(Pass.Particles)) RunCustom(t.custom); continue; }
+            if (!PassSwitch.On(Pass.Transparent)) continue;
             BeginMat(t.mg.plain, t.mg.bPlain, t.mat, t.recv, t.mirror);
             DrawPlain(GpuMesh.Of(t.mesh), t.world);
         }

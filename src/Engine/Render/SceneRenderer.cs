@@ -107,9 +107,8 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        OpaquePass();
-        OpaqueCustom();
-        SkyPass();
+        if (PassSwitch.On(Pass.Opaque)) { OpaquePass(); OpaqueCustom(); }
+        if (PassSwitch.On(Pass.Sky)) SkyPass();
         if (off && c.depthTexture)
         {
             rt.CopyDepth();
@@ -124,7 +123,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             Viewport(width, height);
             BindUnit(GpuProgram.UNIT_DEPTH, rt.sceneDepth);
             fu.hasDepth = 1;
-            if (post == null || !ScreenPass(post.mat)) ScreenPass(null);
+            if (post == null || !PassSwitch.On(Pass.Post) || !ScreenPass(post.mat)) ScreenPass(null);
         }
         Restore(savedProj, savedView, width, height);
     }
@@ -216,7 +215,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         fu.sunCol = main != null ? new Vector3(main.color.X, main.color.Y, main.color.Z) * main.intensity : Vector3.Zero;
 
         float dist = MathF.Min(RenderSettings.shadowDistance, cam.far);
-        shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0;
+        shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0 && PassSwitch.On(Pass.Shadows);
         if (!shadowsOn) { fu.shadowStr = 0; return; }
         shadowRes = RenderSettings.shadowResolution <= 0 ? 1024 : 2048;
         fit = ShadowFit.Fit(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes);
@@ -244,27 +243,45 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         return null;
     }
 
+    readonly List<MeshRenderer> gathered = new();
+    readonly float[] drawLimit = new float[32];
+    readonly System.Diagnostics.Stopwatch collectClock = new();
+
     void Collect(Scene scene)
     {
+        collectClock.Restart();
         nOpaque = nTransp = nCasters = 0;
         opaqueCustom.Clear();
-        var rs = scene.Renderers;
         var lc = cam.layerCull;
         var sc = cam.shadowLayerCull;
         bool fog = RenderSettings.fog;
         float fogEnd = fu.fogEnd;
-        for (int i = 0; i < rs.Count; i++)
+        for (int l = 0; l < 32; l++) drawLimit[l] = Culling.DrawLimit(lc[l], fog, fogEnd);
+        var grid = scene.Cells;
+        grid.Update();
+        var view = new ViewCells
         {
-            if (rs[i] is not MeshRenderer mr || !mr.Enabled || mr.batched) continue;
+            cam = camFrustum, camPos = camPos, drawLimit = drawLimit, fogEnd = fog ? fogEnd : 0,
+            shadows = shadowsOn, light = lightFrustum, fit = fit, layerCull = lc, shadowCull = sc,
+        };
+        gathered.Clear();
+        grid.Gather(ref view, gathered);
+        stats.cells = grid.Tested;
+        stats.cellsPassed = grid.Passed;
+        stats.looseRenderers = grid.LooseCount;
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            var mr = gathered[i];
+            if (!mr.Enabled || mr.batched) continue;
             var mesh = mr.mesh;
             var mat = mr.material;
             if (mesh == null || mat == null || mat.Destroyed || mesh.vertices.Length == 0) continue;
             var n = mr.Node;
             if (n == null || !n.ActiveInHierarchy) continue;
-            if (mesh.boundsMin == mesh.boundsMax && mesh.vertices.Length > 1) mesh.RecalculateBounds();
+            var wmin = mr.wmin;
+            var wmax = mr.wmax;
+            if (!(wmin.X <= wmax.X)) continue;
             var world = n.WorldMatrix;
-            Culling.WorldBounds(world, mesh.boundsMin, mesh.boundsMax, out var wmin, out var wmax);
-            if (!(wmin.X <= wmax.X) || !Mathx.Finite(wmin) || !Mathx.Finite(wmax)) continue;
             int layer = n.Layer & 31;
             float near = Culling.DistanceToBox(camPos, wmin, wmax);
             bool tr = mat.Transparent || mat.Additive;
@@ -276,7 +293,8 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
                 casters[nCasters++] = new Caster { mesh = CasterMesh(mr, drawn), world = world, twoSided = mat.DoubleSided };
             }
             // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
-            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, Culling.DrawLimit(lc[layer], fog && !tr, fogEnd))) continue;
+            float limit = mr.drawDistance > 0 ? Culling.DrawLimit(mr.drawDistance, fog && !tr, fogEnd) : tr ? lc[layer] : drawLimit[layer];
+            if (!Culling.Visible(camFrustum, wmin, wmax, camPos, limit)) continue;
             var mg = MatGpuOf(mat);
             if (mg.plain == null) continue;
             ref var it = ref tr ? ref Push(ref transp, ref nTransp) : ref Push(ref opaque, ref nOpaque);
@@ -298,6 +316,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             it.custom = cd;
             it.dist = Vector3.Distance(camPos, cd is ISortPoint sp ? sp.SortPoint : comp.Node.Position);
         }
+        stats.collectMs = collectClock.Elapsed.TotalMilliseconds;
     }
 
     static Mesh CasterMesh(MeshRenderer mr, Mesh drawn)

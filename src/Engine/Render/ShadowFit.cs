@@ -60,10 +60,16 @@ public static class ShadowFit
     /// Whether a world box can throw shadow into the fitted sphere: its centre, seen along the light, lies
     /// within the sphere's disc widened by the box's own half diagonal. Tighter than the map's square, whose
     /// corners hold nothing the view needs.
-    public static bool Covers(in Result r, Vector3 wmin, Vector3 wmax)
+    public static bool Covers(in Result r, Vector3 wmin, Vector3 wmax) => Covers(r, wmin, wmax, 1f);
+
+    /// Covers for a box that holds other boxes: true whenever Covers holds for any box inside it. (A small box
+    /// in a corner of a long one can reach past the long one's own circle; the factor bounds that reach.)
+    public static bool CoversAny(in Result r, Vector3 wmin, Vector3 wmax) => Covers(r, wmin, wmax, MathF.Sqrt(2f));
+
+    static bool Covers(in Result r, Vector3 wmin, Vector3 wmax, float k)
     {
         var c = (wmin + wmax) * 0.5f - r.center;
-        float half = (wmax - wmin).Length() * 0.5f;
+        float half = (wmax - wmin).Length() * 0.5f * k;
         // The light's direction is the view's forward axis: row 3 of the (row-vector) view matrix' rotation.
         var f = new Vector3(r.view.M13, r.view.M23, r.view.M33);
         var side = c - f * Vector3.Dot(c, f);

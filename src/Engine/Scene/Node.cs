@@ -7,7 +7,9 @@ public sealed class Node
 {
     public string Name;
     public string Tag = "";
-    public int Layer;
+    int layer;
+    /// Drawing distance and ray masks go by layer; the cell grid files renderers by it too.
+    public int Layer { get => layer; set { if (layer == value) return; layer = value; TellRenderers(); } }
     public Scene Scene { get; internal set; }
 
     bool active = true;
@@ -123,7 +125,13 @@ public sealed class Node
     {
         dirty = true;
         Version++;
+        TellRenderers();
         foreach (var c in children) c.MarkDirty();
+    }
+
+    void TellRenderers()
+    {
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is MeshRenderer mr) mr.Moved();
     }
 
     public T Add<T>(T c) where T : Component

@@ -1,7 +1,9 @@
 namespace Tideholm.Engine;
 
 /// One scene and its frame loop. The order of a frame is fixed:
-/// input, control hooks, fixed physics steps, Update, routines, LateUpdate, pose hooks, render.
+/// input, EarlyUpdate, fixed steps (physics, FixedUpdate, AfterFixed), Update, routines, LateUpdate, PosePass,
+/// BeforeRender, render. Code that must run at a given point joins the stage named for it rather than relying
+/// on the order behaviours were added in.
 public sealed class Scene
 {
     public static Scene Current;
@@ -12,13 +14,20 @@ public sealed class Scene
     public IGraphics Graphics;
     /// The camera that renders the scene (the game sets it when it builds its camera).
     public Camera MainCamera;
+    /// The mesh renderers filed for culling.
+    public readonly CellGrid Cells = new();
 
-    /// Runs first in the frame, right after input is sampled (the control state lives here).
-    public event Action EarlyUpdate;
-    /// Runs after LateUpdate: procedural poses, then secondary motion such as hair.
-    public event Action PosePass;
+    /// Runs first in the frame, right after input is sampled: the control state and the clocks everyone reads.
+    public event Action EarlyUpdate { add => early.Add(value); remove => early.Remove(value); }
     /// Runs after every fixed physics step, after FixedUpdate.
-    public event Action AfterFixed;
+    public event Action AfterFixed { add => afterFixed.Add(value); remove => afterFixed.Remove(value); }
+    /// Runs after LateUpdate: procedural poses (each pose owner finishes its own secondary motion, such as hair).
+    public event Action PosePass { add => pose.Add(value); remove => pose.Remove(value); }
+    /// Runs last before drawing, once everything has moved and the camera stands where it is drawn from: the
+    /// look that follows the camera (fog, light, the under-water switch) and anything that follows the camera.
+    public event Action BeforeRender { add => beforeRender.Add(value); remove => beforeRender.Remove(value); }
+
+    readonly Stage early = new("EarlyUpdate"), afterFixed = new("AfterFixed"), pose = new("PosePass"), beforeRender = new("BeforeRender");
 
     /// CPU milliseconds of the last frame: behaviours and routines, physics steps, the whole graphics frame.
     public double updateMs, physicsMs, renderMs;
@@ -62,7 +71,7 @@ public sealed class Scene
         switch (c)
         {
             case Behaviour b: behaviours.Add(b); break;
-            case Renderer r: renderers.Add(r); break;
+            case Renderer r: renderers.Add(r); if (r is MeshRenderer mr) Cells.Add(mr); break;
             case Canvas cv: canvases.Add(cv); canvases.Sort((a, b) => a.Order.CompareTo(b.Order)); break;
             case Light l: lights.Add(l); break;
         }
@@ -74,7 +83,7 @@ public sealed class Scene
         switch (c)
         {
             case Behaviour b: { int i = behaviours.IndexOf(b); if (i >= 0) behaviours[i] = null; break; }
-            case Renderer r: renderers.Remove(r); break;
+            case Renderer r: renderers.Remove(r); if (r is MeshRenderer mr) Cells.Remove(mr); break;
             case Canvas cv: canvases.Remove(cv); break;
             case Light l: lights.Remove(l); break;
         }
@@ -101,7 +110,7 @@ public sealed class Scene
         long t0 = sw.ElapsedTicks;
         if (!sw.IsRunning) { sw.Start(); t0 = 0; }
         Input.Sample(realDt);
-        EarlyUpdate?.Invoke();
+        early.Run();
 
         acc += Time.deltaTime;
         int steps = 0;
@@ -114,14 +123,15 @@ public sealed class Scene
             Physics.Step(Time.FIXED);
             phys += sw.ElapsedTicks - p0;
             ForEach(0);
-            AfterFixed?.Invoke();
+            afterFixed.Run();
         }
         if (steps == MAX_FIXED_STEPS) acc = 0;
 
         ForEach(1);
         Routines.Tick(false);
         ForEach(2);
-        PosePass?.Invoke();
+        pose.Run();
+        beforeRender.Run();
         long t1 = sw.ElapsedTicks;
 
         Graphics.Frame(this, endOfFrame ??= () => Routines.Tick(true));
@@ -130,7 +140,6 @@ public sealed class Scene
         physicsMs = phys * tick;
         updateMs = (t1 - t0 - phys) * tick;
         renderMs = (t2 - t1) * tick;
-        Input.EndFrame();
         Time.frameCount++;
         Compact();
     }

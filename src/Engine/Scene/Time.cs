@@ -9,13 +9,13 @@ public static class Time
     public static float timeScale = 1f;
     public static float time;
     public static float unscaledTime;
-    public static float fixedDeltaTime = FIXED;
     public static int frameCount;
     /// Seconds of real time since the process started (for build timings).
     public static double RealSinceStartup => (DateTime.UtcNow - started).TotalSeconds;
     static readonly DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
-    internal static void Reset()
+    /// Back to the start of the process: no time passed, scale 1.
+    public static void Reset()
     {
         deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
         timeScale = 1;

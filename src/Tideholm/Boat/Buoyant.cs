@@ -57,7 +57,7 @@ public sealed class Buoyant : Behaviour
 
         var c = rb.worldCenterOfMass;
         if (!Mathx.Finite(c)) return;
-        var ocean = Ocean.Of(game);
+        var ocean = game.ocean;
         float y = ocean != null ? ocean.SurfaceY(c) : G.SEA;
         float k = Submersion(y, c.Y, halfH);
 

@@ -14,13 +14,13 @@ public sealed class CamRig : Behaviour
     public float distS = 4.6f;
     public Vector3 piv;
     public bool snap = true;
-    public int mask = MASK;
+    public int mask = SOLID_LAYERS;
     public Vector3 fromPos;
     public Quaternion fromRot = Quaternion.Identity;
     public float blend = 1;
 
     /// What the camera collides with: everything but small props, trees, debris, the player and loose bodies.
-    public const int MASK = ~((1 << World.L_SMALL) | (1 << World.L_TREE) | (1 << World.L_DEBRIS) | (1 << World.L_PLAYER) | (1 << World.L_DYN));
+    public const int SOLID_LAYERS = ~((1 << World.L_SMALL) | (1 << World.L_TREE) | (1 << World.L_DEBRIS) | (1 << World.L_PLAYER) | (1 << World.L_DYN));
     public const float RAD = 0.22f;
     public const float MIN_DIST = 0.5f;
     public const float GLIDE = 0.9f;
@@ -33,7 +33,7 @@ public sealed class CamRig : Behaviour
     public void Build(G game)
     {
         g = game;
-        mask = MASK;
+        mask = SOLID_LAYERS;
     }
 
     public void Snap(float y)
@@ -142,8 +142,8 @@ public sealed class CamRig : Behaviour
     {
         var p = g?.player;
         if (p == null) return;
-        var m = Player.Marks(g.world);
-        var d = AutoTest.Flat(m.dockEnd - m.dockLand);
+        var m = World.Marks(g.world);
+        var d = Geo.Flat(m.dockEnd - m.dockLand);
         if (d == Vector3.Zero) d = -Vector3.UnitZ;
         p.bodyYaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad;
 
@@ -172,7 +172,7 @@ public sealed class CamRig : Behaviour
 
     float Surface(Vector3 at)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.SurfaceY(at) : G.SEA;
     }
 

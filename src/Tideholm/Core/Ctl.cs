@@ -22,7 +22,23 @@ public static class Ctl
     public static bool tJump, tDive, tAttack, tAttackHeld, tUse, tSwap, tPause;
 
     /// Whether a pointer press lands on an interface element; the HUD sets it once it exists.
-    public static Func<bool> PointerOverUi = () => false;
+    public static Func<bool> PointerOverUi = NO_UI;
+
+    static readonly Func<bool> NO_UI = () => false;
+
+    /// Every field back to its start value: no touch, nothing held, the bot off.
+    public static void Reset()
+    {
+        Touch = false;
+        move = look = Vector2.Zero;
+        jump = dive = attack = attackHeld = use = swap = pause = sprint = false;
+        bot = false;
+        botMove = botLook = Vector2.Zero;
+        botJump = botDive = botAttack = botUse = botSwap = botSprint = false;
+        tMove = tLook = Vector2.Zero;
+        tJump = tDive = tAttack = tAttackHeld = tUse = tSwap = tPause = false;
+        PointerOverUi = NO_UI;
+    }
 
     /// Keys that did something in the interface (Space on PLAY): ignored by play until they are let go.
     static readonly List<Key> swallowed = new();

@@ -44,9 +44,9 @@ public sealed partial class G : Behaviour
     protected override void Attached()
     {
         // Creation step: runs when the root comes into being, before any frame.
+        Statics.ResetGame();
         I = this;
-        App.TargetFps = 60;
-        Time.fixedDeltaTime = Time.FIXED;
+        App.TargetFps = Settings.FPS;
         Save.Load();
         // Only a loaded record may be written on the way out: before Load it is the fresh default.
         exitSaved = false;
@@ -120,7 +120,10 @@ public sealed partial class G : Behaviour
 
         // Managers, in the fixed order; each later one may read the ones before it.
         Ctl.Create();
-        Node.Scene.EarlyUpdate += Ctl.Update;
+        stages = Node.Scene;
+        stages.EarlyUpdate += Ctl.Update;
+        stages.EarlyUpdate += Clock;
+        stages.BeforeRender += Look;
         double w0 = Time.RealSinceStartup;
         sfx = Node.Add(new Sfx());
         sfx.Build(this);
@@ -133,7 +136,8 @@ public sealed partial class G : Behaviour
         // ---- player and camera rig (the boat goes before it, items and the rest after)
         player = new Node("Player").Add(new Player());
         player.Build(this);
-        rig = cam.Node.Add(new CamRig { g = this, mask = CamRig.MASK });
+        rig = cam.Node.Add(new CamRig());
+        rig.Build(this);
         player.Spawn(true);
         // ---- end player and camera rig
         items = Node.Add(new Items());
@@ -154,24 +158,29 @@ public sealed partial class G : Behaviour
 
         if (BenchMode.Wanted())
         {
+            // Uncapped: the bench measures what a frame costs, and a cap would hide it under 16.7 ms.
+            App.TargetFps = 0;
             SetMode(Mode.Lobby);
             hud.Off();
             Node.Add(new BenchMode { buildSecs = buildSecs });
         }
-        else if (Arg("-autotest") || App.HasEnv("TH_TEST")) test = Node.Add(new AutoTest());
+        else if (Arg("-autotest") || App.HasEnv("TH_TEST"))
+        {
+            // Uncapped, as the bench: the run reports the frame rate the machine gives and ends sooner.
+            App.TargetFps = 0;
+            test = Node.Add(new AutoTest());
+        }
         else SetMode(Mode.Lobby);
     }
 
     public void ApplyQuality()
     {
         lowQuality = Save.D.quality == 0;
-        RenderSettings.shadowDistance = lowQuality ? 35 : 70;
-        RenderSettings.shadowCascades = lowQuality ? 1 : 2;
-        RenderSettings.msaa = lowQuality ? 0 : App.IsPhone ? 2 : 4;
-        RenderSettings.pixelLights = lowQuality ? 1 : 3;
-        RenderSettings.shadowResolution = lowQuality ? 0 : 1;
-        RenderSettings.lodBias = lowQuality ? 0.7f : 1.2f;
-        if (cam != null) cam.far = lowQuality ? 380 : 520;
+        var q = Quality;
+        RenderSettings.shadowDistance = q.shadowDistance;
+        RenderSettings.pixelLights = q.pixelLights;
+        RenderSettings.shadowResolution = q.shadowResolution;
+        // The far plane follows in the look, which also shortens it under water.
         if (App.IsPhone)
         {
             var (w, h) = PhoneRes(Screen.NativeWidth, Screen.NativeHeight, lowQuality);
@@ -182,18 +191,38 @@ public sealed partial class G : Behaviour
     /// Render resolution on phones: a quality scale, and never more than 1080 lines.
     public static (int w, int h) PhoneRes(int W, int H, bool low)
     {
-        float k = low ? 0.7f : 0.9f;
+        float k = Settings.For(low).phoneScale;
         if (H > 1080) k = k * 1080f / H;
         float fw = k * W, fh = k * H;
         return ((int)MathF.Round(fw, MidpointRounding.ToEven), (int)MathF.Round(fh, MidpointRounding.ToEven));
     }
 
-    public override void Update()
+    // The scene whose stages the root joined at its build.
+    Scene stages;
+
+    protected override void Detached()
+    {
+        if (stages == null) return;
+        stages.EarlyUpdate -= Ctl.Update;
+        stages.EarlyUpdate -= Clock;
+        stages.BeforeRender -= Look;
+        stages = null;
+    }
+
+    /// The world clock moves first in the frame, so every reader this frame (waves, floaters, shaders) sees the
+    /// same time.
+    void Clock()
     {
         if (!built) return;
         wt += Time.deltaTime;
         Globals.SetFloat("_WTime", wt);
+    }
 
+    /// The above- and under-water look, from where the camera stands this frame: it runs in the scene's
+    /// BeforeRender stage, after the player has moved and the camera rig has followed.
+    void Look()
+    {
+        if (!built) return;
         if (player != null) Globals.SetVector("_PPos", new Vector4(player.Node.Position + new Vector3(0, 0.6f, 0), 0));
 
         var camPos = cam.Node.Position;
@@ -221,9 +250,12 @@ public sealed partial class G : Behaviour
         Globals.SetFloat("_UDens", dens);
         Globals.SetVector("_UFog", fog);
         RenderSettings.fogColor = uw ? fog : FOG;
-        // Under water the fog leaves almost nothing past 130 m, so nothing farther is drawn.
-        cam.far = uw ? 130 : lowQuality ? 380 : 520;
+        // The one place the far plane is set.
+        cam.far = uw ? Settings.UNDER_FAR : Quality.far;
     }
+
+    /// The render values of the current quality level.
+    public Settings.Level Quality => Settings.For(lowQuality);
 
     float WaveAt(Vector3 p) => ocean != null ? ocean.WaveAt(p) : 0;
 
@@ -231,7 +263,7 @@ public sealed partial class G : Behaviour
     {
         mode = m;
         Time.timeScale = m == Mode.Pause || m == Mode.Bench ? 0 : 1;
-        bool touch = false;
+        bool touch = Ctl.Touch;
         if (m == Mode.Play)
         {
             Input.LockPointer(!touch && !App.IsPhone);

@@ -26,18 +26,18 @@ public static class Save
         public List<string> opened = new();
         public string weapon = "fist";
         public bool rpg;
-        public int quality = -1;
-        public float look = 1;
-        public bool sound = true;
-        public bool hints = true;
+        public int quality = (int)Settings.QUALITY.def;
+        public float look = Settings.LOOK.def;
+        public bool sound = Settings.SOUND;
+        public bool hints = Settings.HINTS;
         public int plays;
         public bool pet;
         // Settings added later: an older record simply lacks them and loads with these defaults.
         /// Master volume 0..1 under the sound switch.
-        public float volume = 1;
+        public float volume = Settings.VOLUME.def;
         /// Mouse and touch look up and down swapped.
-        public bool invert;
-        public bool fullscreen;
+        public bool invert = Settings.INVERT;
+        public bool fullscreen = Settings.FULLSCREEN;
     }
 
     static readonly JsonSerializerOptions JSON = new() { IncludeFields = true };
@@ -174,9 +174,9 @@ public static class Save
         d.wood = Math.Max(0, d.wood); d.iron = Math.Max(0, d.iron);
         d.teeth = Math.Max(0, d.teeth); d.crystal = Math.Max(0, d.crystal);
         d.plays = Math.Max(0, d.plays);
-        d.look = float.IsFinite(d.look) ? Math.Clamp(d.look, 0.3f, 2.5f) : 1f;
-        d.volume = float.IsFinite(d.volume) ? Math.Clamp(d.volume, 0, 1) : 1f;
-        if (d.quality != 0 && d.quality != 1) d.quality = -1;
+        d.look = Settings.LOOK.Clamp(d.look);
+        if (d.quality != Settings.QUALITY.min && d.quality != Settings.QUALITY.max) d.quality = (int)Settings.QUALITY.def;
+        d.volume = Settings.VOLUME.Clamp(d.volume);
         if (d.weapon == null || Array.IndexOf(WEAPONS, d.weapon) < 0) d.weapon = "fist";
     }
 
@@ -190,6 +190,14 @@ public static class Save
         if (NoSave) return false;
         Store.SetString(KEY, ToJson(D));
         return Store.Flush();
+    }
+
+    /// The holder's start state: no record loaded, saving allowed. The store stays: it is where the record lives,
+    /// chosen by whoever starts the game. (Reset below is the player's new game, not this.)
+    public static void Clear()
+    {
+        D = new Data();
+        NoSave = false;
     }
 
     /// A new game that keeps the player's settings.

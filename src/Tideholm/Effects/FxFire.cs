@@ -63,6 +63,8 @@ public sealed partial class Fx
         m.SetFloat("_SoftK", 3);
         ps.material = m;
         ps.sortByDistance = true;
+        // Near the crater the column's puffs each cover the screen; thinned there, unchanged from afar.
+        ps.thinCover = 0.35f;
         n.Add(new FxEmitter
         {
             ps = ps,

@@ -24,13 +24,13 @@ public sealed partial class Fx
     /// The water surface height at p: the one place effects ask the sea.
     public float SurfaceY(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.SurfaceY(p) : G.SEA;
     }
 
     float WaveAt(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.WaveAt(p) : 0;
     }
 
@@ -64,6 +64,9 @@ public sealed partial class Fx
     {
         var m = FxLook.Glow(new Vector4(0.35f, 1, 0.95f, 1), 1.4f, 0.55f, 0);
         m.Name = "beacon";
+        // Painted over the sky rather than added to it: added teal on the bright evening sky turns white.
+        m.Additive = false;
+        m.SetFloat("_Solid", 1);
         var b = G.Prim(PrimKind.Cylinder, parent, Vector3.Zero, new Vector3(5, 60, 5), m);
         b.Name = "beacon";
         b.Position = p;

@@ -139,10 +139,12 @@ public sealed class Sfx : Behaviour
         if (playedSet.Add(n)) playedList.Add(n);
     }
 
-    internal static void ClearPlayed()
+    /// The start state: nothing played yet, the shared random source.
+    public static void Reset()
     {
         playedSet.Clear();
         playedList.Clear();
+        rnd = Random.Shared;
     }
 
     /// A looping voice on the scene object on, returned silent and stopped; its owner sets volume, pitch and play.

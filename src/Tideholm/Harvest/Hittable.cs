@@ -7,8 +7,11 @@ namespace Tideholm;
 /// order the targets became active; the harvest manager's queries are the only walkers of that list.
 public abstract class Hittable : Behaviour
 {
-    /// Every active hit target. Never cleared: targets leave it themselves when their object goes.
+    /// Every active hit target. Targets leave it themselves when their object goes; only a new game's reset
+    /// empties it, for the targets of a scene that is gone.
     public static readonly List<Hittable> All = new();
+
+    public static void Reset() => All.Clear();
 
     /// Radius of the hit sphere, metres.
     public float radius = 1;

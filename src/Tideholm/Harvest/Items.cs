@@ -51,6 +51,9 @@ public sealed class Items : Behaviour
 
     static float R() => (float)rnd.NextDouble();
 
+    /// Back to the shared unseeded source.
+    public static void Reset() => rnd = Random.Shared;
+
     /// A random point inside the unit sphere. A source that keeps drawing outside it gets a point pulled in
     /// instead of an endless loop.
     public static Vector3 InSphere(Random r)

@@ -27,6 +27,12 @@ public sealed partial class Things
         return l;
     }
 
+    static void ResetQueries()
+    {
+        foreach (var l in snaps) l.Clear();
+        depth = 0;
+    }
+
     static void Release(List<Hittable> l)
     {
         l.Clear();

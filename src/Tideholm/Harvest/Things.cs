@@ -41,6 +41,14 @@ public sealed partial class Things : Behaviour
     public static Random rnd = Random.Shared;
     static float R() => (float)rnd.NextDouble();
 
+    /// No manager, the shared unseeded source, and no query under way.
+    public static void Reset()
+    {
+        I = null;
+        rnd = Random.Shared;
+        ResetQueries();
+    }
+
     public void Build(G game)
     {
         g = game;

@@ -27,6 +27,10 @@ public sealed partial class Hud : Behaviour
 
     /// Screen points the HUD treats as taps on its next frame (the self-check's fingers).
     public static readonly List<Vector2> fakeTaps = new();
+
+    /// The start state: no simulated taps waiting.
+    public static void Reset() => fakeTaps.Clear();
+
     /// Screen points tapped or clicked this frame.
     public readonly List<Vector2> taps = new();
 

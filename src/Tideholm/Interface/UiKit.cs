@@ -9,7 +9,7 @@ namespace Tideholm;
 /// in screen pixels with y from the top of the screen, the same space as Input positions.
 public static class UiKit
 {
-    public const string FONT = "Fonts/LuckiestGuy-Regular";
+    public const string FONT_ASSET = "Fonts/LuckiestGuy-Regular";
     /// Shipped with the game, used when the art font is absent.
     public const string FALLBACK_FONT = "Fonts/CherryBomb-Regular";
     static readonly string[] FONT_EXT = { ".ttf", ".otf" };
@@ -28,17 +28,28 @@ public static class UiKit
     /// Draws a picture in code when no art file has the name; null leaves only the fallback shapes.
     public static Func<string, Sprite> art;
 
+    /// The start state: no font, sprite or disc loaded, no code-drawn pictures, nothing missing.
+    public static void Reset()
+    {
+        font = null;
+        art = null;
+        circle = round = null;
+        sprites.Clear();
+        sliced.Clear();
+        Missing.Clear();
+    }
+
     // ---- resources ----
 
     public static Font Font => font ??= LoadFont();
 
     static Font LoadFont()
     {
-        var f = Font.Load(Assets.Find(FONT, FONT_EXT));
+        var f = Font.Load(Assets.Find(FONT_ASSET, FONT_EXT));
         if (f != null) return f;
         f = Font.Load(Assets.Find(FALLBACK_FONT, FONT_EXT));
         string using_ = f != null ? FALLBACK_FONT : "the built-in font";
-        Log.Warn("[TH] font missing: " + FONT + ", using " + using_);
+        Log.Warn("[TH] font missing: " + FONT_ASSET + ", using " + using_);
         return f ?? Font.Builtin;
     }
 

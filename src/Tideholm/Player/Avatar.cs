@@ -76,6 +76,7 @@ public sealed partial class Avatar : Behaviour
         }
 
         hair = AvatarHair.Setup(model);
+        hair?.Claim();
 
         headB = Find("Head");
         hips = Find("Hips");
@@ -271,6 +272,8 @@ public sealed partial class Avatar : Behaviour
         if (oars && rArm != null && lArm != null) Oars();
         else HideOars();
         Weapons();
+        // Secondary motion last, on the finished pose.
+        hair?.Step();
     }
 
     /// Turns bone b so that its child lies along dir; bones below follow.

@@ -36,6 +36,7 @@ public sealed partial class AvatarHair : Behaviour
     public string off = "";
 
     Scene hooked;
+    bool claimed;
     bool primed;
 
     /// The hair simulation of a model, added if missing.
@@ -61,21 +62,34 @@ public sealed partial class AvatarHair : Behaviour
             return;
         }
         Init(Assets.LoadText(PROFILE));
+        // A model on its own moves its hair in the scene's pose pass; an owner that poses the body (the avatar)
+        // claims it and steps it at the end of its own pose, so the hair always follows this frame's pose.
+        if (!claimed && Node?.Scene != null)
+        {
+            hooked = Node.Scene;
+            hooked.PosePass += Step;
+        }
     }
 
-    protected override void Detached()
+    protected override void Detached() => Unhook();
+
+    void Unhook()
     {
-        if (hooked != null) hooked.PosePass -= OnPose;
+        if (hooked != null) hooked.PosePass -= Step;
         hooked = null;
     }
 
-    // The pose pass is hooked at the first late update rather than at attach time: the avatar hooks its own
-    // procedural pose at the end of its build, and the hair has to run after that.
-    public override void LateUpdate()
+    /// The caller steps the hair itself from now on (call Step once a frame, after the body's pose).
+    public void Claim()
     {
-        if (hooked != null || Node?.Scene == null) return;
-        hooked = Node.Scene;
-        hooked.PosePass += OnPose;
+        claimed = true;
+        Unhook();
+    }
+
+    /// One frame of hair for this frame's time.
+    public void Step()
+    {
+        if (IsLive) Advance(Time.deltaTime);
     }
 
     // Back to the bind pose so a switched-off hair does not freeze mid-swing.
@@ -83,11 +97,6 @@ public sealed partial class AvatarHair : Behaviour
     {
         if (!ready) return;
         for (int k = 0; k < chains.Count; k++) Rest(k);
-    }
-
-    void OnPose()
-    {
-        if (IsLive) Advance(Time.deltaTime);
     }
 
     void Off(string why, bool warn)

@@ -57,14 +57,14 @@ public sealed partial class Player : Behaviour
     /// Entering the water needs this depth, leaving it less than LEAVE: the gap keeps the state from flickering.
     public const float ENTER = 1.15f, LEAVE = 1.0f;
     public const float HEAD_UNDER = 0.12f;
-    public const float AIR = 30, AIR_TANK = 75;
+    public const float AIR_BASE = 30, AIR_TANK = 75;
     public const float DROWN = 12;
     public const float REGEN = 7;
     /// Layers the climbing queries ignore: debris and the player itself.
     const int CLIMB_MASK = ~((1 << World.L_DEBRIS) | (1 << World.L_PLAYER));
     const int NOT_PLAYER = ~(1 << World.L_PLAYER);
 
-    public float AirMax => Save.Has("tank") ? AIR_TANK : AIR;
+    public float AirMax => Save.Has("tank") ? AIR_TANK : AIR_BASE;
     public bool InWater => st == St.Swim || st == St.Dive;
     public Vector3 Chest => Node.Position + new Vector3(0, 1, 0);
     public Vector3 Head => Node.Position + new Vector3(0, 1.42f, 0);
@@ -104,7 +104,7 @@ public sealed partial class Player : Behaviour
         }
         climbT = -1;
         CancelSwing();
-        g?.world?.EnsureColliders(p, 12);
+        g?.world?.EnsureColliders(p, Colliders.HOLD_R);
         Place(p);
         vel = Vector3.Zero;
         bodyYaw = yaw;
@@ -115,7 +115,7 @@ public sealed partial class Player : Behaviour
     /// Back at the dock with full health and air; resources, upgrades and weapons stay as they are.
     public void Spawn(bool first)
     {
-        Teleport(Marks(g?.world).spawn, 0);
+        Teleport(World.Marks(g?.world).spawn, 0);
         st = St.Ground;
         hp = 100;
         air = AirMax;
@@ -478,37 +478,8 @@ public sealed partial class Player : Behaviour
     /// The sea's moving surface height at p.
     public float Surf(Vector3 p)
     {
-        var o = Ocean.Of(g);
+        var o = g?.ocean;
         return o != null ? o.SurfaceY(p) : G.SEA;
-    }
-
-    public struct Landmarks
-    {
-        public Vector3 spawn, dockLand, dockEnd, templeFront, templePos;
-    }
-
-    static Vector3 shore = new(float.NaN, 0, 0);
-
-    /// The places the player, the camera and the self-check stand on. The world's builders fill them; until a
-    /// builder has run (zero vectors) they are derived from where the shore meets the dock line, as the dock and
-    /// temple would place them.
-    public static Landmarks Marks(World w)
-    {
-        if (float.IsNaN(shore.X)) shore = Geo.DockLand();
-        var m = new Landmarks();
-        m.dockLand = w != null && w.dockLand != Vector3.Zero ? w.dockLand : shore;
-        m.dockEnd = w != null && w.dockEnd != Vector3.Zero ? w.dockEnd : m.dockLand + new Vector3(0, 1.2f, -24);
-        if (w != null && w.spawn != Vector3.Zero) m.spawn = w.spawn;
-        else
-        {
-            var s = m.dockLand + new Vector3(0, 0, 3.5f);
-            m.spawn = new Vector3(s.X, Geo.H(s.X, s.Z) + 0.05f, s.Z);
-        }
-        m.templePos = w != null && w.templePos != Vector3.Zero ? w.templePos : new Vector3(Geo.TEMPLE.X, -33.2f, Geo.TEMPLE.Z);
-        // The temple's entrance faces the island's centre.
-        var dir = Vector3.Normalize(new Vector3(-m.templePos.X, 0, -m.templePos.Z));
-        m.templeFront = w != null && w.templeFront != Vector3.Zero ? w.templeFront : m.templePos + dir * 32;
-        return m;
     }
 
     // ---------------------------------------------------------------- other managers

@@ -106,7 +106,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         Put(m.spawn + new Vector3(0, 0.1f, 0), 0);
         Stop();
         yield return Wait(0.8f);

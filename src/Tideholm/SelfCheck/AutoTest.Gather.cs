@@ -79,7 +79,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         yield return WalkOver(NearPickup("wood", m.spawn), "picks up wood by walking on it");
         yield return WalkOver(NearPickup("iron", m.spawn), "picks up iron scrap");
         yield return WalkOver(NearPickup("crystal", m.spawn), "picks up a crystal");
@@ -99,7 +99,7 @@ public sealed partial class AutoTest
         }
         var cp = chest.Node.Position;
         // Up to it from the front, where the lock is, so the lid is seen to open.
-        var front = Flat(Vector3.Transform(-Vector3.UnitZ, chest.Node.Rotation));
+        var front = Geo.Flat(Vector3.Transform(-Vector3.UnitZ, chest.Node.Rotation));
         var stand = StandBy(cp + front * 4, 0.5f);
         Put(stand, YawTo(stand, cp));
         yield return Sim(0.5f);

@@ -50,7 +50,7 @@ public sealed partial class AutoTest
         yield return Playing();
         var bench = g.world.benchSpot;
         var at = StandBy(bench, 2.0f);
-        var to = Flat(bench - at);
+        var to = Geo.Flat(bench - at);
         Put(at, MathF.Atan2(to.X, to.Z) * Mathx.Rad);
         Stop();
         yield return Wait(0.8f);
@@ -117,7 +117,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         // Away from the dock, so waking there means something.
         var away = StandBy(m.spawn + new Vector3(12, 0, 6), 1);
         Put(away, 90);

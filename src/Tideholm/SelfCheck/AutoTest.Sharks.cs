@@ -135,7 +135,7 @@ public sealed partial class AutoTest
             yield break;
         }
         var c = s.Center;
-        var at = new Vector3(c.X, 0.3f, c.Z) + Flat(-s.Node.Forward) * 8;
+        var at = new Vector3(c.X, 0.3f, c.Z) + Geo.Flat(-s.Node.Forward) * 8;
         Put(at, YawTo(at, c));
         Stop();
         int kills0 = sh.kills, faints0 = pl.faints;

@@ -30,7 +30,7 @@ public sealed partial class AutoTest
         }
         yield return Playing();
         var w = g.world;
-        var m = Player.Marks(w);
+        var m = World.Marks(w);
         var volcano = new Vector3(Geo.VOLCANO.X, 40, Geo.VOLCANO.Z);
 
         // The dock from the land end, looking out along it to the sea.
@@ -91,10 +91,10 @@ public sealed partial class AutoTest
     IEnumerator<object> SharkShot(string name, Shark s, float dist)
     {
         var c = s.Center;
-        var side = Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
+        var side = Geo.Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
         if (side == Vector3.Zero) side = Vector3.UnitX;
         // Over the temple, come from the open water side so no wall stands between.
-        var away = Flat(c - g.world.templePos);
+        var away = Geo.Flat(c - g.world.templePos);
         if (s.king && away != Vector3.Zero) side = away;
         var at = c + side * dist + new Vector3(0, 0.5f, 0);
         at.Y = MathF.Min(at.Y, -1.5f);
@@ -137,7 +137,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
         var rnd = new Random(7);
         float F(float a, float b) => a + (b - a) * (float)rnd.NextDouble();
         bool noFaint = pl.noFaint;

@@ -17,7 +17,7 @@ public sealed partial class AutoTest
             yield break;
         }
         var v = vents[0];
-        var off = Flat(new Vector3(v.X, 0, v.Z));
+        var off = Geo.Flat(new Vector3(v.X, 0, v.Z));
         if (off == Vector3.Zero) off = Vector3.UnitX;
         var start = new Vector3(v.X, 0, v.Z) + off * 12;
         Put(start + new Vector3(0, 0.3f, 0), YawTo(start, v));

@@ -53,8 +53,8 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
-        var sea = Flat(m.dockEnd - m.dockLand);
+        var m = World.Marks(g.world);
+        var sea = Geo.Flat(m.dockEnd - m.dockLand);
         if (sea == Vector3.Zero) sea = -Vector3.UnitZ;
         float seaYaw = MathF.Atan2(sea.X, sea.Z) * Mathx.Rad;
 
@@ -142,7 +142,7 @@ public sealed partial class AutoTest
 
         yield return VentRefill(seaYaw);
 
-        var toTemple = Flat(m.templePos - m.templeFront);
+        var toTemple = Geo.Flat(m.templePos - m.templeFront);
         if (toTemple == Vector3.Zero) toTemple = Vector3.UnitZ;
         float tYaw = MathF.Atan2(toTemple.X, toTemple.Z) * Mathx.Rad;
         var tf = m.templeFront - toTemple * 6;

@@ -65,7 +65,7 @@ public sealed partial class AutoTest
         yield return SwingAt(() => palm.HitCenter, () => !palm.Standing, 9, 1.35f);
     }
 
-    public IEnumerator<object> World()
+    public IEnumerator<object> Harvest()
     {
         Line("-- the world: chop, smash, mine, pearls, coconuts, bushes");
         var pl = g.player;
@@ -76,7 +76,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        var m = Player.Marks(g.world);
+        var m = World.Marks(g.world);
 
         // A palm, chopped with the fist.
         var (palm, dir) = ChopTarget(m.spawn);
@@ -144,7 +144,7 @@ public sealed partial class AutoTest
             Stop();
             yield return Sim(0.5f);
             c0 = nut.Node.Position;
-            var beyond = c0 + Flat(c0 - start) * 2;
+            var beyond = c0 + Geo.Flat(c0 - start) * 2;
             yield return WalkTo(beyond, 0.3f, 2.5f);
             yield return Sim(0.5f);
             moved = nut != null && nut.Present ? FlatDist(c0, nut.Node.Position) : 0;
@@ -197,7 +197,7 @@ public sealed partial class AutoTest
         else
         {
             var bp = bush.t.Position;
-            var away = Flat(bp - m.spawn);
+            var away = Geo.Flat(bp - m.spawn);
             if (away == Vector3.Zero) away = Vector3.UnitX;
             var start = Geo.Ground(bp.X - away.X * 4, bp.Z - away.Z * 4) + new Vector3(0, 0.3f, 0);
             Put(start, YawTo(start, bp));
@@ -215,6 +215,8 @@ public sealed partial class AutoTest
                 {
                     rustled = true;
                     yield return Sim(0.12f);
+                    // From the side, so the squashed bush and its leaves are not behind the runner.
+                    View(YawTo(P, bp) + 75, 22);
                     yield return Shot("33_bush");
                 }
             }
@@ -235,7 +237,7 @@ public sealed partial class AutoTest
         else
         {
             var hc = node.HitCenter;
-            var side = Flat(hc - m.templePos);
+            var side = Geo.Flat(hc - m.templePos);
             if (side == Vector3.Zero) side = Vector3.UnitX;
             var chestAt = hc + side * (node.radius + 1.0f);
             var feet = chestAt - new Vector3(0, 1, 0);
@@ -265,7 +267,7 @@ public sealed partial class AutoTest
         else
         {
             var pp = clam.pearl != null ? clam.pearl.Position : clam.Node.Position;
-            var side = Flat(clam.Node.Position - Vector3.Zero);
+            var side = Geo.Flat(clam.Node.Position - Vector3.Zero);
             if (side == Vector3.Zero) side = Vector3.UnitX;
             var feet = pp + side * 1.6f;
             feet.Y = Geo.H(feet.X, feet.Z) + 0.3f;
@@ -322,7 +324,7 @@ public sealed partial class AutoTest
         {
             if (!b.big) continue;
             var p = b.t.Position;
-            var away = Flat(p - from);
+            var away = Geo.Flat(p - from);
             if (away == Vector3.Zero || !FlatLine(p - away * 4, p + away * 3)) continue;
             float d = Vector3.DistanceSquared(p, from);
             if (d < bd) { bd = d; best = b; }

@@ -161,14 +161,6 @@ public sealed partial class AutoTest : Behaviour
         return on && UiKit.Hit(b, UiKit.Center(b));
     }
 
-    /// v without its height, normalised; zero when it has no horizontal length.
-    public static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        float l = v.Length();
-        return l > 0.00001f ? v / l : Vector3.Zero;
-    }
-
     /// The best ground to stand on near at: level with it, not steep, not in the lava, not under the sea for a dry target.
     public static Vector3 StandBy(Vector3 at, float r)
     {
@@ -225,7 +217,7 @@ public sealed partial class AutoTest : Behaviour
             case "gather": yield return Gather(); break;
             case "water": yield return Water(); break;
             case "world":
-                yield return World();
+                yield return Harvest();
                 yield return SharkBrain();
                 break;
             case "sharkbrain": yield return SharkBrain(); break;
@@ -239,7 +231,7 @@ public sealed partial class AutoTest : Behaviour
                 if (mode == "quick") break;
                 yield return Water();
                 yield return Gather();
-                yield return World();
+                yield return Harvest();
                 yield return SharkBrain();
                 yield return Workbench();
                 yield return Combat();

@@ -27,10 +27,17 @@ public sealed class BenchMode : Behaviour
 
     struct View { public string name; public Vector3 from, to; }
 
+    // With TH_BENCH_OFF (a list of passes), each view takes turns in blocks of frames with everything on and
+    // with one pass off, so what a pass costs is measured in the same seconds as the frame it is part of.
+    const int BLOCK = 8;
+    readonly List<Pass> states = new() { Pass.None };
+    readonly List<List<double>> byState = new() { new() };
+    int prevState;
+
     readonly List<View> views = new();
-    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new();
+    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new(), collect = new();
     readonly List<double> all = new(), allCpu = new();
-    readonly List<int> draws = new(), tris = new();
+    readonly List<int> draws = new(), tris = new(), cells = new(), passed = new(), loose = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastT = -1;
     int vi, fi;
@@ -52,6 +59,14 @@ public sealed class BenchMode : Behaviour
         var uw = new Vector3(0, 0, -r);
         uw.Y = MathF.Min(Geo.H(uw.X, uw.Z) + 2.5f, -1.5f);
         views.Add(V("under water", uw, uw + new Vector3(0, -1.5f, 20)));
+        foreach (var w in (App.Env("TH_BENCH_OFF") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = PassSwitch.Parse(w);
+            if (p == Pass.None) { Log.Warn("[TH] bench: no pass called \"" + w.Trim() + "\""); continue; }
+            if (states.Contains(p)) continue;
+            states.Add(p);
+            byState.Add(new());
+        }
         Node.Scene.PosePass += Place;
         Log.Info("[TH] bench: " + views.Count + " views x " + FRAMES + " frames, " + (Node.Scene.Graphics.Windowed ? "windowed" : "headless"));
     }
@@ -84,10 +99,14 @@ public sealed class BenchMode : Behaviour
         {
             var gs = s.Graphics.Stats;
             frame.Add(s.Graphics.Windowed ? now - lastT : s.updateMs + s.physicsMs + s.renderMs);
-            upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs);
-            draws.Add(gs.drawCalls); tris.Add(gs.triangles);
+            upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs); collect.Add(gs.collectMs);
+            draws.Add(gs.drawCalls); tris.Add(gs.triangles); cells.Add(gs.cells); passed.Add(gs.cellsPassed); loose.Add(gs.looseRenderers);
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
+            byState[prevState].Add(frame[^1]);
         }
+        // The pass switch for the frame about to be drawn.
+        prevState = fi < WARM ? 0 : (fi - WARM) / BLOCK % states.Count;
+        PassSwitch.off = states[prevState];
         lastT = now;
         fi++;
         if (fi <= WARM + FRAMES) return;
@@ -95,23 +114,37 @@ public sealed class BenchMode : Behaviour
         vi++;
         fi = 0;
         lastT = -1;
-        if (vi >= views.Count) Summary();
+        if (vi >= views.Count) { PassSwitch.off = Pass.None; Summary(); }
     }
 
     void Report(string name)
     {
+        if (states.Count > 1)
+        {
+            var sb = new System.Text.StringBuilder();
+            double on = Pct(byState[0], 50);
+            sb.Append(string.Format(CultureInfo.InvariantCulture, "[TH] bench {0,-12}: passes: all on {1:F2} ms", name, on));
+            for (int k = 1; k < states.Count; k++)
+                sb.Append(string.Format(CultureInfo.InvariantCulture, "; {0} off {1:F2} ms ({2:+0.00;-0.00})",
+                    states[k].ToString().ToLowerInvariant(), Pct(byState[k], 50), Pct(byState[k], 50) - on));
+            Log.Info(sb.ToString());
+            foreach (var l in byState) l.Clear();
+        }
         all.AddRange(frame);
         var inv = CultureInfo.InvariantCulture;
         // Headless nothing is drawn: the frame is the CPU work alone, and rates or draw counts would mean nothing.
         if (Node.Scene.Graphics.Windowed)
             Log.Info(string.Format(inv,
-                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}), draws {8}, tris {9}, bodies {10} (awake {11})",
+                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9}, cells {11} of {12}, loose {13}, bodies {14} (awake {15})",
                 name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
-                draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
+                draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Avg(collect),
+                passed.Count > 0 ? passed.Max() : 0, cells.Count > 0 ? cells.Max() : 0, loose.Count > 0 ? loose.Max() : 0,
+                Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
         else
             Log.Info(string.Format(inv, "[TH] bench {0,-12}: cpu median {1:F2} ms p95 {2:F2} ms, update {3:F2} ms, physics {4:F2} ms, bodies {5} (awake {6})",
                 name, Pct(frame, 50), Pct(frame, 95), Avg(upd), Avg(phys), Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
-        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); draws.Clear(); tris.Clear();
+        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear();
+        cells.Clear(); passed.Clear(); loose.Clear();
     }
 
     void Summary()

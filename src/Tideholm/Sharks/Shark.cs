@@ -15,6 +15,12 @@ public sealed partial class Shark : Behaviour, IFoe
     /// Diagnostic counters of breach leaps and stalk starts.
     public static int breaches, stalks;
 
+    public static void Reset()
+    {
+        rnd = Random.Shared;
+        breaches = stalks = 0;
+    }
+
     public G g;
     public bool king;
     public float hp, maxHp;
@@ -71,7 +77,7 @@ public sealed partial class Shark : Behaviour, IFoe
             Dead(dt);
             return;
         }
-        g?.world?.Scare(p);
+        g?.world?.fish?.Scare(p);
         var pl = P;
         var c = pl != null ? pl.Chest : new Vector3(0, 1e6f, 0);
         float dist = Vector3.Distance(c, p);

@@ -16,6 +16,8 @@ public sealed class Sharks : Behaviour
     /// Blood alerts passed on; diagnostics only.
     public static int bloodCalls;
 
+    public static void Reset() => bloodCalls = 0;
+
     public G g;
     public readonly List<Shark> all = new();
     public Shark kingShark;

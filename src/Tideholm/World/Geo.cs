@@ -115,6 +115,14 @@ public static class Geo
 
     /// Where the dock meets the land: walking south along x = 0 from 120 m out, the first point at most
     /// 0.95 m high (or the point at 230 m when the shore never gets that low).
+    /// v without its height, normalised; zero when it has no horizontal length.
+    public static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        float l = v.Length();
+        return l > 0.00001f ? v / l : Vector3.Zero;
+    }
+
     public static Vector3 DockLand()
     {
         float d = 120;

@@ -20,10 +20,8 @@ public sealed class Ocean : Behaviour
     /// The disc moves in steps of this size so the surface does not crawl with every small camera move.
     public const float STEP = 8;
 
-    static Ocean last;
-
-    /// The ocean built for this game root, or null before it is built.
-    public static Ocean Of(G game) => game != null && last != null && last.g == game ? last : null;
+    // Without a root the sea looks as at high quality.
+    bool SeaDepth => g == null || g.Quality.seaDepth;
 
     public void Build(G game)
     {
@@ -34,12 +32,22 @@ public sealed class Ocean : Behaviour
         mat.SetColor("_Deep", G.Hex("#1462C8"));
         mat.SetColor("_Sky", G.Hex("#BFD4FF"));
         mat.SetFloat("_Amp", amp);
-        mat.SetFloat("_UseDepth", game != null && game.lowQuality ? 0 : 1);
+        mat.SetFloat("_UseDepth", SeaDepth ? 1 : 0);
 
         sea = new Node("Sea", null, Node?.Scene);
         sea.Add(new MeshRenderer(Disc(), mat) { castShadows = false, receiveShadows = false });
-        last = this;
         Follow();
+        // The disc follows the camera where it is drawn from: after the rig has moved it this frame.
+        followed = Node?.Scene ?? Scene.Current;
+        followed.BeforeRender += Follow;
+    }
+
+    Scene followed;
+
+    protected override void Detached()
+    {
+        if (followed != null) followed.BeforeRender -= Follow;
+        followed = null;
     }
 
     /// The sea disc: a centre vertex and rings that crowd towards the middle, all facing up.
@@ -112,8 +120,6 @@ public sealed class Ocean : Behaviour
     public static Vector3 SnapToGrid(Vector3 c) =>
         new(STEP * MathF.Round(c.X / STEP, MidpointRounding.ToEven), 0, STEP * MathF.Round(c.Z / STEP, MidpointRounding.ToEven));
 
-    public override void LateUpdate() => Follow();
-
     void Follow()
     {
         if (sea == null) return;
@@ -127,7 +133,7 @@ public sealed class Ocean : Behaviour
                 if (at != sea.LocalPosition) sea.LocalPosition = at;
             }
         }
-        float useDepth = g != null && g.lowQuality ? 0 : 1;
+        float useDepth = SeaDepth ? 1 : 0;
         if (mat.GetFloat("_UseDepth", -1) != useDepth) mat.SetFloat("_UseDepth", useDepth);
         // The drawn waves must stay the ones floaters ride.
         if (mat.GetFloat("_Amp", -1) != amp) mat.SetFloat("_Amp", amp);

@@ -23,6 +23,17 @@ public static partial class Props
     static readonly string[] MODEL_EXT = { ".glb", ".gltf", ".obj", ".fbx" };
     static bool toldNoReader;
 
+    /// The start state: nothing looked up, nothing missing, models read from files.
+    public static void Reset()
+    {
+        cache.Clear();
+        missing.Clear();
+        Missing.Clear();
+        kits.Clear();
+        loader = ReadModel;
+        toldNoReader = false;
+    }
+
     static Node ReadModel(string asset)
     {
         if (!toldNoReader && Assets.Find(asset, MODEL_EXT) != null)

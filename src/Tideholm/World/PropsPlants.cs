@@ -48,8 +48,9 @@ public static partial class Props
         // Far off the scars are too thin to see: one plain ring per segment, still banded light and dark.
         var trunk1 = new MeshKit();
         CoarseTrunk(trunk1, seg, 1, 5, At, Rad, top, phase);
+        // The farthest is all the forest seen from the sea: three sides, a ring every third segment.
         var trunk2 = new MeshKit();
-        CoarseTrunk(trunk2, seg, 2, 4, At, Rad, top, phase);
+        CoarseTrunk(trunk2, seg, 3, 3, At, Rad, top, phase);
 
         // A dead frond hangs from under the crown.
         var crown = new Vector3(0.8f, h, 0);
@@ -206,8 +207,9 @@ public static partial class Props
         }
     }
 
-    /// The far frond: a leaf-shaped card over the fine frond's spine, as wide as its leaflets reach on average.
-    /// Seen from afar the comb's gaps close up, and thin leaflets would drop out of the picture instead.
+    /// The far frond: a leaf-shaped card over the fine frond's spine, as wide as its leaflets reach on average,
+    /// one triangle a side from the base through the broadest point to the tip. Seen from afar (110 m out to the
+    /// forest seen from the sea) the comb's gaps close up, and thin leaflets would drop out of the picture instead.
     static void FrondCard(MeshKit k, Vector3 o, Vector3 dir, float len, float e0, float e1, float w, Vector4 c0, Vector4 c1)
     {
         const int N = FROND_N;
@@ -218,7 +220,6 @@ public static partial class Props
         var mid = s[N / 2];
         var up = Vector3.Normalize(Vector3.Cross(side, s[N] - o));
         float ww = 0.75f * w + 0.04f;
-        var cm = Mathx.Lerp(c0, c1, 0.5f);
         // The last fine leaflets reach half a segment past the spine's end.
         var tip = s[N] + (s[N] - s[N - 1]) * 0.5f;
         for (int sgn = -1; sgn <= 1; sgn += 2)
@@ -227,8 +228,7 @@ public static partial class Props
             // The card's broad middle stands for leaflets that are darkest where most of their area is, near the spine.
             var ce = Mathx.Lerp(c0, c1, 0.35f) * (sgn < 0 ? 1f : 0.9f);
             ce.W = 1;
-            k.Tri(o, mid, edge, c0, cm, ce);
-            k.Tri(mid, tip, edge, cm, c1, ce);
+            k.Tri(o, tip, edge, c0, c1, ce);
         }
     }
 

@@ -16,7 +16,9 @@ public static partial class Props
         Vector4 Face(Vector3 mid, Vector3 n)
         {
             float v = 0.7f + 0.26f * MathF.Max(n.Y, -0.3f) + d.R(-0.08f, 0.08f);
-            if (mid.Y < -0.12f * s) v *= 0.85f;
+            // Darker towards the foot, where the ground and the rock shade each other: the rock sits in the
+            // ground instead of floating on it.
+            v *= 0.66f + 0.34f * Geo.Smooth(-0.3f * s, 0.3f * s, mid.Y);
             return MeshKit.K(v);
         }
         k.Blob(c, new Vector3(0.6f * s, 0.4f * s, 0.5f * s), big ? 9 : 7, big ? 5 : 4, MeshKit.Seed(name), 0.3f, -0.32f * s, Face,

@@ -54,10 +54,14 @@ public static partial class Props
         for (int i = 0; i < N; i++)
         {
             float z0 = -34 + run * i, y = rise * (i + 1);
-            steps.C = MeshKit.K(i % 2 == 0 ? 1f : 0.88f);
-            steps.Quad(new Vector3(-4, y, z0), new Vector3(-4, y, z0 + run), new Vector3(4, y, z0 + run), new Vector3(4, y, z0));
-            steps.C = MeshKit.K(0.74f);
-            steps.QuadOut(new Vector3(-4, y - rise, z0), new Vector3(4, y - rise, z0), new Vector3(4, y, z0), new Vector3(-4, y, z0), -Vector3.UnitZ);
+            // Each tread is bright at its nose and shaded at the back, where the next riser rises over it, and each
+            // riser dark at its foot: under water's flat light the steps still read one by one.
+            float t = i % 2 == 0 ? 1f : 0.9f;
+            Vector4 nose = MeshKit.K(t), back = MeshKit.K(0.72f * t), top = MeshKit.K(0.8f), foot = MeshKit.K(0.5f);
+            steps.Quad(new Vector3(-4, y, z0), new Vector3(-4, y, z0 + run), new Vector3(4, y, z0 + run), new Vector3(4, y, z0),
+                nose, back, back, nose);
+            steps.Quad(new Vector3(-4, y - rise, z0), new Vector3(-4, y, z0), new Vector3(4, y, z0), new Vector3(4, y - rise, z0),
+                foot, top, top, foot);
         }
         float slope = MathF.Atan2(24, 26) * Mathx.Rad, len = MathF.Sqrt(24 * 24 + 26 * 26);
         steps.C = MeshKit.K(0.8f);

@@ -6,13 +6,23 @@ using Tideholm.Engine;
 namespace Tideholm;
 
 /// Builds the island once at start-up and keeps the named places and spot lists the managers built after it
-/// read to place themselves. Its frame call gives nearby terrain chunks their colliders.
+/// read to place themselves. What runs each frame lives in behaviours of its own: the terrain's colliders
+/// (`Colliders`) and the fish schools (`Fish`).
 public sealed partial class World : Behaviour
 {
     public G g;
     public Node root;
     public Node terrainRoot;
     public Node propRoot;
+    /// The terrain's colliders, made as things come near.
+    public Colliders colliders;
+
+    // On the world's own object, so it lives and steps with the world; a chunk made before any build needs it too.
+    Colliders MakeColliders()
+    {
+        var at = Node ?? root;
+        return colliders ??= at != null ? at.Add(new Colliders()) : new Colliders();
+    }
 
     // Scene layers, for drawing distance and ray-cast masks.
     public const int L_SMALL = 9;
@@ -111,6 +121,7 @@ public sealed partial class World : Behaviour
         root = new Node("World", null, scene);
         terrainRoot = new Node("Terrain", root);
         propRoot = new Node("Props", root);
+        MakeColliders();
 
         BuildTerrain();
         terrainSecs = clock.Elapsed.TotalSeconds;
@@ -139,12 +150,6 @@ public sealed partial class World : Behaviour
         buildSecs = clock.Elapsed.TotalSeconds;
         Log.Info("[TH] " + string.Format(CultureInfo.InvariantCulture, "WORLD terrain {0:F2}s, all {1:F2}s, props missing: {2}",
             terrainSecs, buildSecs, PropsMissing()));
-    }
-
-    public override void Update()
-    {
-        StreamColliders();
-        AnimateFish();
     }
 
     // Prop models that had to be built in code, joined with ",".

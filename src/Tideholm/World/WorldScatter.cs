@@ -69,15 +69,42 @@ public sealed partial class World
             // Both tests are pure, so the cheap one goes first.
             if (!Free(x, z, pad)) continue;
             float h = Geo.H(x, z);
-            if (!rule(x, z, h, Geo.Normal(x, z, 1.5f).Y)) continue;
+            float up = Geo.Normal(x, z, 1.5f).Y;
+            if (!rule(x, z, h, up)) continue;
             float s = sMin + (sMax - sMin) * R();
             string name = names[placed % names.Length];
             var o = Props.Make(name, propRoot, new Vector3(x, h - s * sink, z), 360 * R(), s, collide, layer);
+            if (name.StartsWith("rock_") || name.StartsWith("lava_rock")) SinkOnSlope(o, up);
             outList?.Add(o);
             if (keep) keepOut.Add(new Vector4(x, z, pad, 0));
             placed++;
         }
         return placed;
+    }
+
+    static readonly List<MeshRenderer> found = new();
+    public const float PALM_FAR = 1000;
+
+    /// A boulder set down by its centre on a slope stands clear of the ground on the downhill side: it goes
+    /// down by half the drop across its footprint, so it sits in the slope instead of floating on it.
+    internal static void SinkOnSlope(Node o, float up)
+    {
+        if (o == null || !(up > 0.2f) || up >= 0.995f) return;
+        found.Clear();
+        o.GetAllInChildren(found);
+        float reach = 0;
+        foreach (var r in found)
+        {
+            if (r.mesh == null) continue;
+            // The footprint's half width in its own frame (a turned box's world bounds would overstate it).
+            var mn = r.mesh.boundsMin; var mx = r.mesh.boundsMax;
+            float half = MathF.Max(MathF.Max(-mn.X, mx.X), MathF.Max(-mn.Z, mx.Z));
+            var m = r.Node.WorldMatrix;
+            reach = MathF.Max(reach, half * new Vector3(m.M11, m.M12, m.M13).Length());
+        }
+        found.Clear();
+        float tan = MathF.Sqrt(1 - up * up) / up;
+        o.Position -= new Vector3(0, 0.5f * reach * tan, 0);
     }
 
     static readonly Vector3 O = Vector3.Zero;
@@ -86,6 +113,16 @@ public sealed partial class World
     {
         int landmarks = propRoot.Children.Count;
         Place(new[] { "palm_a", "palm_b", "palm_c" }, 240, 30, 200, O, RULES[0], 0.85f, 1.2f, 0, L_MID, 0.05f, 2.5f, true, palms);
+        // The forest is what the island looks like from the sea: palms stay, as their coarsest cards, out to the
+        // fog's end instead of ending with the other mid-size props.
+        foreach (var p in palms)
+        {
+            found.Clear();
+            p.GetAllInChildren(found);
+            // The crown's hub is under a pixel past the mid-size props' distance: only trunk and fronds go on.
+            foreach (var r in found) if (r.Node.Name != "fronds") r.drawDistance = PALM_FAR;
+        }
+        found.Clear();
         Place(new[] { "rock_c", "rock_d", "rock_e" }, 70, 20, 230, O, RULES[1], 0.7f, 1.3f, 1, 0, 0.3f, 4, true);
         Place(new[] { "cliff" }, 14, 150, 230, O, RULES[2], 0.8f, 1.3f, 1, 0, 0.25f, 10, true, cliffs);
         Place(new[] { "lava_rock_a", "lava_rock_b" }, 60, 25, 115, Geo.VOLCANO, RULES[3], 0.8f, 1.6f, 1, L_MID, 0.3f, 3, true);

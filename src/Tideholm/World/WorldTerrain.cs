@@ -17,11 +17,10 @@ public sealed partial class World
     static readonly int[] LOD_CELLS = { 21, 14, 7 };
     static readonly float[] LOD_FROM = { 80, 160, 260 };
 
-    /// Terrain chunks this close (metres, horizontally) to the camera or a focus object get their collider.
-    public const float COLLIDER_R = 120;
-    /// A chunk collider costs about a frame's worth of work to make, so only this many are made per frame.
-    public const int COLLIDERS_PER_FRAME = 1;
     const float SPAWN_COLLIDER_R = 30;
+    /// The far ring's colliders come in tiles of this many cells a side (about 112 m, like a near chunk), so
+    /// a swimmer far out makes only the ground around them solid.
+    public const int FAR_TILE = 8;
 
     public Material groundMat;
 
@@ -29,11 +28,6 @@ public sealed partial class World
     {
         public Node node;
         public Mesh mesh;
-        public float x0, z0, x1, z1;
-        public int gridTris;
-        // Far chunks lie beyond the edge of play and never get a collider.
-        public bool collidable;
-        public bool hasCollider;
     }
 
     readonly struct ChunkPlan
@@ -58,8 +52,6 @@ public sealed partial class World
     }
 
     readonly List<TerrainChunk> chunks = new();
-    readonly List<Node> focus = new();
-    int collidersLeft;
 
     /// Every terrain chunk's node, in build order (near chunks by column then row, then the far ring).
     public IEnumerable<Node> ChunkNodes { get { foreach (var c in chunks) yield return c.node; } }
@@ -169,13 +161,66 @@ public sealed partial class World
             receiveShadows = true, castShadows = step < 5,
             lods = lods, lodDistances = lods != null ? LOD_FROM : null, shadowMesh = caster,
         });
-        bool near = step < 5;
-        chunks.Add(new TerrainChunk
-        {
-            node = n, mesh = mesh, x0 = s.x0, z0 = s.z0, x1 = s.x1, z1 = s.z1, gridTris = 2 * s.nx * s.nz, collidable = near,
-        });
-        if (near) collidersLeft++;
+        chunks.Add(new TerrainChunk { node = n, mesh = mesh });
+        AddPatches(s, n, mesh, step < 5);
         return n;
+    }
+
+    // Every floor a player or a boat can reach is solid: a near chunk is one collider patch, a far chunk is
+    // cut into tiles so that only the ground near a swimmer is made.
+    void AddPatches(ChunkPlan s, Node n, Mesh mesh, bool near)
+    {
+        var colliders = MakeColliders();
+        if (near)
+        {
+            int tris = 2 * s.nx * s.nz;
+            colliders.Add(n, null, s.x0, s.z0, s.x1, s.z1, () => GroundMesh(mesh, tris));
+            return;
+        }
+        for (int i0 = 0; i0 < s.nz; i0 += FAR_TILE)
+            for (int k0 = 0; k0 < s.nx; k0 += FAR_TILE)
+            {
+                int i1 = Math.Min(i0 + FAR_TILE, s.nz), k1 = Math.Min(k0 + FAR_TILE, s.nx);
+                int ci = i0, ck = k0;
+                colliders.Add(n, s.name + " ground " + (k0 / FAR_TILE) + "_" + (i0 / FAR_TILE), s.X(k0), s.Z(i0), s.X(k1), s.Z(i1),
+                    () => TileMesh(mesh, s.nx, ck, k1, ci, i1));
+            }
+    }
+
+    // A chunk's ground without the skirts: they only hide cracks from view, and leaving them out keeps chunk
+    // seams smooth to walk and slide over and the triangle meshes smaller. The vertex array is shared with the
+    // drawn mesh.
+    static Mesh GroundMesh(Mesh drawn, int tris)
+    {
+        var ground = new Mesh { Name = drawn.Name, vertices = drawn.vertices, indices = drawn.indices[..(tris * 3)] };
+        ground.RecalculateBounds();
+        return ground;
+    }
+
+    // Cells k0..k1 by i0..i1 of a grid of nx cells a row, as their own small mesh: the same triangles as drawn
+    // (the grid's cells come first in the index list, six indices each, row by row).
+    static Mesh TileMesh(Mesh drawn, int nx, int k0, int k1, int i0, int i1)
+    {
+        int vw = nx + 1, tw = k1 - k0 + 1;
+        var src = drawn.vertices;
+        var v = new Vector3[tw * (i1 - i0 + 1)];
+        for (int i = i0; i <= i1; i++)
+            for (int k = k0; k <= k1; k++) v[(i - i0) * tw + (k - k0)] = src[i * vw + k];
+        var idx = new int[(k1 - k0) * (i1 - i0) * 6];
+        int t = 0;
+        for (int i = i0; i < i1; i++)
+            for (int k = k0; k < k1; k++)
+            {
+                int at = (i * nx + k) * 6;
+                for (int e = 0; e < 6; e++)
+                {
+                    int q = drawn.indices[at + e];
+                    idx[t++] = (q / vw - i0) * tw + (q % vw - k0);
+                }
+            }
+        var m = new Mesh { Name = drawn.Name + " tile", vertices = v, indices = idx };
+        m.RecalculateBounds();
+        return m;
     }
 
     // The coarser grids of a fine chunk over the same span, each on every k-th vertex of the one before
@@ -372,64 +417,11 @@ public sealed partial class World
     }
 
     /// Also keeps colliders around n (the player, the boat) as it moves; the main camera is always kept.
-    public void AddFocus(Node n)
-    {
-        if (n != null && !focus.Contains(n)) focus.Add(n);
-    }
+    public void AddFocus(Node n) => colliders.AddFocus(n);
 
-    /// Gives every near chunk within r metres of p its collider now (for a spawn or a teleport).
-    public void EnsureColliders(Vector3 p, float r)
-    {
-        float r2 = r * r;
-        foreach (var c in chunks)
-            if (c.collidable && !c.hasCollider && RectDist2(c, p) < r2) AddCollider(c);
-    }
+    /// Gives every piece of ground within r metres of p its collider now (for a spawn or a teleport).
+    public void EnsureColliders(Vector3 p, float r) => colliders.Ensure(p, r);
 
-    // A few colliders per frame, nearest first, for near chunks within COLLIDER_R of the camera or a focus.
-    void StreamColliders()
-    {
-        for (int made = 0; made < COLLIDERS_PER_FRAME && collidersLeft > 0; made++)
-        {
-            TerrainChunk best = null;
-            float bestD = COLLIDER_R * COLLIDER_R;
-            var cam = Node?.Scene?.MainCamera?.Node;
-            for (int f = -1; f < focus.Count; f++)
-            {
-                var n = f < 0 ? cam : focus[f];
-                if (n == null || n.Destroyed) continue;
-                var p = n.Position;
-                for (int i = 0; i < chunks.Count; i++)
-                {
-                    var c = chunks[i];
-                    if (!c.collidable || c.hasCollider) continue;
-                    float d = RectDist2(c, p);
-                    if (d < bestD) { bestD = d; best = c; }
-                }
-            }
-            if (best == null) return;
-            AddCollider(best);
-        }
-    }
-
-    static float RectDist2(TerrainChunk c, Vector3 p)
-    {
-        float dx = MathF.Max(MathF.Max(c.x0 - p.X, p.X - c.x1), 0);
-        float dz = MathF.Max(MathF.Max(c.z0 - p.Z, p.Z - c.z1), 0);
-        return dx * dx + dz * dz;
-    }
-
-    // The one place a terrain collider is made: a triangle mesh of the chunk's ground, on the default layer.
-    // The skirts only hide cracks from view; leaving them out keeps chunk seams smooth to walk and slide over
-    // and the triangle meshes smaller. The vertex array is shared with the drawn mesh.
-    void AddCollider(TerrainChunk c)
-    {
-        var ground = new Mesh { Name = c.mesh.Name, vertices = c.mesh.vertices, indices = c.mesh.indices[..(c.gridTris * 3)] };
-        ground.RecalculateBounds();
-        c.node.Add(new MeshCollider(ground));
-        c.hasCollider = true;
-        collidersLeft--;
-    }
-
-    /// Near chunks still without a collider.
-    public int CollidersPending => collidersLeft;
+    /// Pieces of ground still without a collider.
+    public int CollidersPending => colliders.Pending;
 }

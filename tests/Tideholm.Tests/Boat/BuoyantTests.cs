@@ -14,23 +14,19 @@ public sealed class BuoyantTests : IDisposable
 
     public BuoyantTests()
     {
-        Time.Reset();
+        Statics.ResetAll();
         scene = new Scene();
         // The world clock is not advanced here, so any waves stand still.
         g = new G { wt = 2f };
         var cam = new Node("Main Camera", null, scene) { LocalPosition = new Vector3(0, 4, -6) };
         g.cam = cam.Add(new Camera());
         G.I = g;
-        ocean = new Node("Root", null, scene).Add(new Ocean());
+        g.ocean = ocean = new Node("Root", null, scene).Add(new Ocean());
         ocean.amp = 0;
         ocean.Build(g);
     }
 
-    public void Dispose()
-    {
-        G.I = null;
-        Time.Reset();
-    }
+    public void Dispose() => Statics.ResetAll();
 
     (Rigidbody rb, Buoyant b) Floater(Vector3 at, float density, float halfH, float drag = 0.1f, float angDrag = 0.05f)
     {

@@ -29,7 +29,7 @@ public sealed class CamRigTests : IDisposable
         var s = new Scene();
         var wall = new Node("wall", null, s) { Layer = layer, LocalPosition = PIV - new Vector3(0, 0, behind + 0.5f) };
         wall.Add(new BoxCollider { size = new Vector3(20, 20, 1) });
-        var at = CamRig.Collide(s.Physics, PIV, Mathx.Euler(0, 0, 0), 4.6f, CamRig.MASK);
+        var at = CamRig.Collide(s.Physics, PIV, Mathx.Euler(0, 0, 0), 4.6f, CamRig.SOLID_LAYERS);
         Assert.Equal(want, Vector3.Distance(at, PIV), 0.01f);
     }
 
@@ -38,7 +38,7 @@ public sealed class CamRigTests : IDisposable
     {
         var s = new Scene();
         var r = Mathx.Euler(20, 90, 0);
-        var at = CamRig.Collide(s.Physics, PIV, r, 4.6f, CamRig.MASK);
+        var at = CamRig.Collide(s.Physics, PIV, r, 4.6f, CamRig.SOLID_LAYERS);
         var o = Vector3.Transform(at - PIV, Quaternion.Inverse(r));
         Assert.Equal(0.25f, o.X, 3);
         Assert.Equal(0.15f, o.Y, 3);
@@ -130,11 +130,11 @@ public sealed class CamRigTests : IDisposable
     public void The_lobby_shot_faces_the_player_who_faces_the_sea_and_the_glide_ends_behind_them()
     {
         var k = new PlayerKit(rig: true, mode: G.Mode.Lobby);
-        var spawn = Player.Marks(null).spawn;
+        var spawn = Tideholm.World.Marks(null).spawn;
         k.Box(spawn - new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), "dock");
         k.p.Spawn(true);
         k.Run(0.2f);
-        var m = Player.Marks(null);
+        var m = Tideholm.World.Marks(null);
         var sea = Vector3.Normalize(new Vector3(m.dockEnd.X - m.dockLand.X, 0, m.dockEnd.Z - m.dockLand.Z));
         Assert.Equal(MathF.Atan2(sea.X, sea.Z) * Mathx.Rad, k.p.bodyYaw, 2);
         var cam = k.rig.Node;
@@ -150,7 +150,7 @@ public sealed class CamRigTests : IDisposable
         k.Run(0.5f);
         Assert.Equal(1, k.rig.blend);
         Assert.Equal(CamRig.Wrap(MathF.Atan2(sea.X, sea.Z) * Mathx.Rad + 180), k.p.bodyYaw, 2);
-        var want = CamRig.Collide(k.s.Physics, k.rig.piv, k.rig.Rot, k.rig.distS, CamRig.MASK);
+        var want = CamRig.Collide(k.s.Physics, k.rig.piv, k.rig.Rot, k.rig.distS, CamRig.SOLID_LAYERS);
         Assert.True(Vector3.Distance(want, cam.Position) < 0.3f, "ends in the play position, moved " + Vector3.Distance(from, cam.Position));
         Assert.True(Vector3.Dot(cam.Position - k.Pos, sea) > 3, "behind the player, who now faces inland");
     }

@@ -11,22 +11,14 @@ public sealed class CtlTests : IDisposable
 
     static void Clean()
     {
-        Input.Reset();
+        Statics.ResetAll();
         App.IsPhone = false;
-        Save.D = new Save.Data();
-        G.I = null;
-        Ctl.Touch = false;
-        Ctl.bot = false;
-        Ctl.botMove = Ctl.botLook = Ctl.tMove = Ctl.tLook = Vector2.Zero;
-        Ctl.botJump = Ctl.botDive = Ctl.botAttack = Ctl.botUse = Ctl.botSwap = Ctl.botSprint = false;
-        Ctl.tJump = Ctl.tDive = Ctl.tAttack = Ctl.tAttackHeld = Ctl.tUse = Ctl.tSwap = Ctl.tPause = false;
     }
 
     static void Frame()
     {
         Input.Sample(1f / 60f);
         Ctl.Update();
-        Input.EndFrame();
     }
 
     static void Hold(string keys)

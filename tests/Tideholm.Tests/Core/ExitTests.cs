@@ -109,4 +109,43 @@ public sealed class ExitTests : IDisposable
             Assert.False(File.Exists(StoreFile));
         }
     }
+
+    /// A fact that needs Xvfb on the path to make a display of its own.
+    public sealed class XvfbFactAttribute : FactAttribute
+    {
+        public XvfbFactAttribute()
+        {
+            bool has = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+                .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
+            if (!has) Skip = "no Xvfb on this machine";
+        }
+    }
+
+    [XvfbFact]
+    public void A_display_without_gl_is_said_and_exits_2_instead_of_crashing()
+    {
+        string disp = DeadDisplay();
+        using var x = Process.Start(new ProcessStartInfo("Xvfb")
+        {
+            ArgumentList = { disp, "-screen", "0", "640x480x24", "-nolisten", "tcp", "-extension", "GLX" },
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        });
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists("/tmp/.X11-unix/X" + disp[1..]); i++) Thread.Sleep(50);
+            var (p, lines) = Start(false, disp);
+            using (p)
+            {
+                Assert.True(p.WaitForExit(30000));
+                p.WaitForExit();
+                Assert.Equal(2, p.ExitCode);
+                Assert.Single(lines, l => l.Contains("[TH] no display") && l.Contains("no GL"));
+            }
+        }
+        finally
+        {
+            x.Kill();
+            x.WaitForExit();
+        }
+    }
 }

@@ -124,8 +124,7 @@ public sealed class GCreationTests : IDisposable
 
     public void Dispose()
     {
-        Save.store = null;
-        Save.D = new Save.Data();
+        Statics.ResetAll();
         Directory.Delete(dir, true);
     }
 
@@ -146,5 +145,95 @@ public sealed class GCreationTests : IDisposable
         var shade = g.loading.Find("shade")?.Get<Image>();
         Assert.NotNull(shade);
         Assert.Equal(G.Hex("#5B6FD0"), shade.color);
+    }
+}
+
+/// The whole game built headless: the root's per-frame look against where the camera stands.
+[Collection("global state")]
+public sealed class GLookTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "th-look-" + Guid.NewGuid().ToString("N"));
+    readonly Scene s;
+    readonly G g;
+
+    public GLookTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.Console = false;
+        App.SetArgs(Array.Empty<string>());
+        Statics.ResetAll();
+        Save.store = new Store(dir);
+        s = new Scene();
+        g = new Node("G", null, s).Add(new G());
+        for (int i = 0; i < 6 && !g.built; i++) s.Frame(1 / 60f);
+        Assert.True(g.built);
+    }
+
+    public void Dispose()
+    {
+        Statics.ResetAll();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_look_follows_the_camera_of_the_same_frame_across_the_surface()
+    {
+        // Whatever moves the camera last in the frame (here the pose pass, after the rig), the look drawn in that
+        // frame must already be the look of that spot.
+        var at = Vector3.Zero;
+        s.PosePass += () => g.cam.Node.Position = at;
+        var deep = new Vector3(30, -17, -430);
+        var high = new Vector3(30, 6, -430);
+        foreach (var p in new[] { deep, high, deep })
+        {
+            at = p;
+            s.Frame(1 / 60f);
+            bool under = p.Y < 0;
+            Assert.Equal(under ? 1f : 0f, g.under);
+            Assert.Equal(under, g.post.Enabled);
+            Assert.Equal(under ? 1 : 0, Globals.GetFloat("_UAmt"));
+            float wantK = under ? Math.Clamp((g.ocean.SurfaceY(p) - p.Y) / 34f, 0, 1) : 0;
+            Assert.Equal(wantK, g.depthK, 4);
+            Assert.Equal(under ? 130 : 520, g.cam.far);
+            Assert.Equal(under ? Globals.GetVector("_UFog") : G.Hex("#F2C9DF"), RenderSettings.fogColor);
+            // The sea disc stands under this frame's camera too.
+            Assert.Equal(Ocean.SnapToGrid(p), g.ocean.sea.LocalPosition);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 35f, 1, 0, 380f, 0f)]
+    [InlineData(1, 70f, 3, 1, 520f, 1f)]
+    public void A_quality_switch_reaches_every_knob_it_names_in_the_next_frame(int quality, float shadow, int lights, int shadowRes, float far, float seaDepth)
+    {
+        Save.D.quality = 1 - quality;
+        g.ApplyQuality();
+        s.Frame(1 / 60f);
+        Save.D.quality = quality;
+        g.ApplyQuality();
+        s.Frame(1 / 60f);
+        Assert.Equal(quality == 0, g.lowQuality);
+        Assert.Equal((shadow, lights, shadowRes), (RenderSettings.shadowDistance, RenderSettings.pixelLights, RenderSettings.shadowResolution));
+        Assert.True(g.under == 0, "the lobby shot is above water");
+        Assert.Equal(far, g.cam.far);
+        Assert.Equal(seaDepth, g.ocean.mat.GetFloat("_UseDepth"));
+    }
+
+    [Fact]
+    public void The_player_mark_for_shaders_is_where_the_player_ended_the_frame()
+    {
+        g.SetMode(G.Mode.Play);
+        Ctl.bot = true;
+        Ctl.botMove = new Vector2(0, 1);
+        try
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                s.Frame(1 / 60f);
+                var want = g.player.Node.Position + new Vector3(0, 0.6f, 0);
+                Assert.Equal(new Vector4(want, 0), Globals.GetVector("_PPos"));
+            }
+        }
+        finally { Statics.ResetAll(); }
     }
 }

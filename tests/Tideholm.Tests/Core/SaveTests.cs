@@ -11,17 +11,15 @@ public sealed class SaveTests : IDisposable
     public SaveTests()
     {
         Directory.CreateDirectory(dir);
+        Statics.ResetAll();
         Save.store = new Store(dir, Save.KEY + "-unreadable");
-        Save.NoSave = false;
-        Save.D = new Save.Data();
         App.SetArgs(Array.Empty<string>());
         Log.Console = false;
     }
 
     public void Dispose()
     {
-        Save.store = null;
-        Save.D = new Save.Data();
+        Statics.ResetAll();
         Directory.Delete(dir, true);
     }
 

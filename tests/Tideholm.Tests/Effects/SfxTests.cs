@@ -160,7 +160,7 @@ public sealed class SfxTests : IDisposable
     public void A_sound_out_of_range_is_dropped_but_recorded(float d)
     {
         var r = new Rig();
-        Sfx.ClearPlayed();
+        Sfx.Reset();
         r.sfx.Play("gasp", new Vector3(0, 0, d));
         Assert.Null(r.Sounding());
         Assert.Equal(0, r.sfx.next);
@@ -171,7 +171,7 @@ public sealed class SfxTests : IDisposable
     public void Without_a_camera_a_sound_is_dropped_but_recorded()
     {
         var r = new Rig();
-        Sfx.ClearPlayed();
+        Sfx.Reset();
         r.g.cam = null;
         r.sfx.Play("land", Vector3.Zero);
         r.Frames(2);
@@ -240,7 +240,7 @@ public sealed class SfxTests : IDisposable
     public void Played_keeps_each_name_once_in_the_order_first_asked()
     {
         var r = new Rig();
-        Sfx.ClearPlayed();
+        Sfx.Reset();
         for (int i = 0; i < 500; i++)
         {
             r.sfx.Play("step_sand" + (1 + i % 3), new Vector3(0, 0, 2));

@@ -20,8 +20,7 @@ sealed class HarvestKit
 
     public HarvestKit(G.Mode mode = G.Mode.Play)
     {
-        // Targets of earlier tests' scenes would still answer the queries.
-        Hittable.All.Clear();
+        // The player kit starts from the one reset, which also empties the hit-target registry.
         k = new PlayerKit(mode: mode);
         G.I = k.g;
         Items.rnd = new Random(11);
@@ -32,6 +31,8 @@ sealed class HarvestKit
         items.Build(g);
         g.things = things = root.Add(new Things());
         things.Build(g);
+        // An island that was never built has no ground for the player to ask for: the player runs without one.
+        g.world = null;
     }
 
     public void Run(float secs) => k.Run(secs);
@@ -44,14 +45,7 @@ sealed class HarvestKit
         p.st = st;
     }
 
-    public static void Dispose()
-    {
-        Hittable.All.Clear();
-        Things.I = null;
-        Items.rnd = Random.Shared;
-        Things.rnd = Random.Shared;
-        PlayerKit.Reset();
-    }
+    public static void Dispose() => PlayerKit.Reset();
 }
 
 /// A hit target that only counts what reaches it.

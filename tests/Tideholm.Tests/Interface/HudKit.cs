@@ -19,9 +19,8 @@ sealed class HudKit : IDisposable
         Log.Console = false;
         Screen.Set(1280, 720);
         Screen.ResetSafeArea();
-        UiKit.art = UiArt.Draw;
-        Hud.fakeTaps.Clear();
         k = new PlayerKit(mode: mode);
+        UiKit.art = UiArt.Draw;
         Directory.CreateDirectory(dir);
         Save.store = new Store(dir);
         Save.NoSave = false;
@@ -34,12 +33,6 @@ sealed class HudKit : IDisposable
 
     public void Dispose()
     {
-        Hud.fakeTaps.Clear();
-        Ctl.PointerOverUi = () => false;
-        UiKit.art = null;
-        Save.store = null;
-        Save.D = new Save.Data();
-        Time.timeScale = 1;
         PlayerKit.Reset();
         Directory.Delete(dir, true);
     }

@@ -24,11 +24,7 @@ public sealed class UiKitTests : IDisposable
         Assets.rootOverride = root;
         Screen.Set(1920, 1080);
         Screen.ResetSafeArea();
-        UiKit.font = null;
-        UiKit.sprites.Clear();
-        UiKit.sliced.Clear();
-        UiKit.Missing.Clear();
-        UiKit.art = null;
+        UiKit.Reset();
         scene = new Scene();
     }
 
@@ -36,7 +32,7 @@ public sealed class UiKitTests : IDisposable
     {
         Log.Sink -= Capture;
         Assets.rootOverride = null;
-        UiKit.font = null;
+        UiKit.Reset();
         Directory.Delete(top, true);
     }
 

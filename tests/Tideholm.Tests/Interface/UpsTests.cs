@@ -9,17 +9,15 @@ public sealed class UpsTests : IDisposable
 
     public UpsTests()
     {
+        Statics.ResetAll();
         Directory.CreateDirectory(dir);
         Save.store = new Store(dir);
-        Save.NoSave = false;
-        Save.D = new Save.Data();
         Log.Console = false;
     }
 
     public void Dispose()
     {
-        Save.store = null;
-        Save.D = new Save.Data();
+        Statics.ResetAll();
         Directory.Delete(dir, true);
     }
 

@@ -33,15 +33,8 @@ sealed class PlayerKit
 
     public static void Reset()
     {
-        Time.Reset();
-        Input.Reset();
+        Statics.ResetAll();
         App.IsPhone = false;
-        Save.D = new Save.Data();
-        G.I = null;
-        Ctl.Touch = false;
-        Ctl.bot = false;
-        Ctl.botMove = Ctl.botLook = Ctl.tMove = Ctl.tLook = Vector2.Zero;
-        Ctl.botJump = Ctl.botDive = Ctl.botAttack = Ctl.botUse = Ctl.botSwap = Ctl.botSprint = false;
     }
 
     public void Frame() => s.Frame(DT);

@@ -194,7 +194,7 @@ public sealed class PlayerRulesTests : IDisposable
         Assert.Equal(St.Ground, k.p.st);
         Assert.Equal(100, k.p.hp);
         Assert.Equal(k.p.AirMax, k.p.air);
-        var spawn = Player.Marks(null).spawn;
+        var spawn = Tideholm.World.Marks(null).spawn;
         Assert.True(Vector3.Distance(spawn, k.Pos) < 0.5f, "woke at " + k.Pos + ", the spawn point is " + spawn);
     }
 

@@ -14,6 +14,8 @@ sealed class SharkKit
     public const float DT = 1f / 60f;
     public readonly PlayerKit k;
     public readonly Tideholm.Sharks sh;
+    /// The island record the homes came from (not the game's: it was never built).
+    public readonly World world;
     public G g => k.g;
     public Player p => k.p;
     public static readonly Vector3 SEA = PlayerKit.SEA + new Vector3(0, -6, 0);
@@ -23,11 +25,13 @@ sealed class SharkKit
         k = new PlayerKit(mode: mode);
         G.I = g;
         Shark.rnd = new Random(5);
-        g.world = new World { templePos = SEA + new Vector3(200, 0, 0) };
-        for (int i = 0; i < homes; i++) g.world.sharkHomes.Add(SEA + new Vector3(60 * i, 0, 0));
+        g.world = world = new World { templePos = SEA + new Vector3(200, 0, 0) };
+        for (int i = 0; i < homes; i++) world.sharkHomes.Add(SEA + new Vector3(60 * i, 0, 0));
         g.sharks = sh = new Node("Game", null, k.s).Add(new Tideholm.Sharks());
         sh.g = g;
         if (homes > 0) sh.Build(g);
+        // An island that was never built has no ground for the player to ask for: the game runs without one.
+        g.world = null;
     }
 
     public Shark One(string kind = "tiger", bool king = false, Vector3? at = null)
@@ -50,11 +54,7 @@ sealed class SharkKit
         for (float t = 0; t < secs - 1e-4f; t += DT) s.Step(DT);
     }
 
-    public static void Dispose()
-    {
-        Shark.rnd = Random.Shared;
-        PlayerKit.Reset();
-    }
+    public static void Dispose() => PlayerKit.Reset();
 }
 
 /// A boat that bites back like an iron hull: the shark's teeth break.
@@ -85,7 +85,7 @@ public sealed class SharkTests : IDisposable
         for (int i = 0; i < 10; i++)
         {
             Assert.Equal(Tideholm.Sharks.kinds[i], all[i].variant);
-            Assert.Equal(k.g.world.sharkHomes[i], all[i].home);
+            Assert.Equal(k.world.sharkHomes[i], all[i].home);
             Assert.Equal(40, all[i].homeR);
         }
         var king = all[^1];

@@ -41,7 +41,7 @@ public sealed class ColliderTests
         Assert.NotEmpty(with);
         Assert.True(with.Count <= 4);
         foreach (var n in world.ChunkNodes) Assert.Equal(RectDist(n, land) < 30, Has(n));
-        Assert.Equal(64 - with.Count, world.CollidersPending);
+        Assert.Equal(world.colliders.Total - with.Count, world.CollidersPending);
         // The collider is the chunk's ground without the skirts, over the same vertices.
         var drawn = with[0].Get<MeshRenderer>().mesh;
         var shape = with[0].Get<MeshCollider>().mesh;
@@ -78,27 +78,119 @@ public sealed class ColliderTests
             var had = world.ChunkNodes.Where(Has).ToHashSet();
             scene.Frame(1 / 60f);
             var added = world.ChunkNodes.Where(n => Has(n) && !had.Contains(n)).ToList();
-            Assert.True(added.Count <= World.COLLIDERS_PER_FRAME);
+            Assert.True(added.Count <= Colliders.PER_FRAME);
             order.AddRange(added.Select(n => RectDist(n, p)));
         }
         Assert.NotEmpty(order);
         for (int i = 1; i < order.Count; i++) Assert.True(order[i] >= order[i - 1], "not nearest first: " + string.Join(", ", order));
         foreach (var n in world.ChunkNodes)
         {
-            bool near = !n.Name.StartsWith("far") && RectDist(n, p) < World.COLLIDER_R;
+            bool near = !n.Name.StartsWith("far") && RectDist(n, p) < Colliders.STREAM_R;
             if (near) Assert.True(Has(n), n.Name + " has no collider");
             else if (RectDist(n, Geo.DockLand()) >= 30) Assert.False(Has(n), n.Name + " should have none");
         }
         Assert.Equal(before + order.Count, world.ChunkNodes.Count(Has));
     }
 
+    static IEnumerable<Node> FarTiles(World w) =>
+        w.ChunkNodes.Where(n => n.Name.StartsWith("far")).SelectMany(n => n.Children).Where(Has);
+
     [Fact]
-    public void Far_chunks_never_get_a_collider()
+    public void The_far_ring_is_solid_in_tiles_near_the_camera_with_the_drawn_triangles()
     {
-        camNode.LocalPosition = new Vector3(480, -30, 400);
-        for (int f = 0; f < 10; f++) scene.Frame(1 / 60f);
-        Assert.All(world.ChunkNodes.Where(n => n.Name.StartsWith("far")), n => Assert.False(Has(n)));
+        Assert.Empty(FarTiles(world));
+        var p = new Vector3(480, -30, 400);
+        camNode.LocalPosition = p;
+        for (int f = 0; f < 40; f++) scene.Frame(1 / 60f);
         Assert.True(Has(world.terrainRoot.Find("t7_7")));
+        var tiles = FarTiles(world).ToList();
+        Assert.NotEmpty(tiles);
+        // Only the ground near the camera: tiles are about a near chunk in size.
+        Assert.All(tiles, t => Assert.True(RectDist(t.Parent, p) < Colliders.STREAM_R));
+        Assert.True(tiles.Count < 20, tiles.Count + " tiles");
+
+        // A tile holds exactly the drawn far triangles over its cells, so what a diver stands on is what is seen.
+        var tile = tiles[0].Get<MeshCollider>().mesh;
+        var drawn = tiles[0].Parent.Get<MeshRenderer>().mesh;
+        var drawnTris = Tris(drawn.vertices, drawn.indices).ToHashSet();
+        var tileTris = Tris(tile.vertices, tile.indices).ToList();
+        Assert.Equal(World.FAR_TILE * World.FAR_TILE * 2, tileTris.Count);
+        Assert.All(tileTris, t => Assert.Contains(t, drawnTris));
+
+        // Straight down onto the far ground lands on its drawn surface.
+        var at = new Vector3(500, 20, 450);
+        Assert.True(scene.Physics.Raycast(at, -Vector3.UnitY, out var hit, 200));
+        Assert.Equal(Geo.H(at.X, at.Z), hit.point.Y, 0.6f);
+    }
+
+    static IEnumerable<(Vector3, Vector3, Vector3)> Tris(Vector3[] v, int[] idx)
+    {
+        for (int i = 0; i + 2 < idx.Length; i += 3) yield return (v[idx[i]], v[idx[i + 1]], v[idx[i + 2]]);
+    }
+
+    /// Moves its node at a constant velocity in every fixed step, like a boat under full turbo.
+    sealed class Mover : Behaviour
+    {
+        public Vector3 vel;
+        public override void FixedUpdate() => Node.LocalPosition += vel * Time.FIXED;
+    }
+
+    public static TheoryData<float, float, bool> Runs => new()
+    {
+        { 1 / 60f, 0, false },      // a smooth frame rate, out from the dock and round the far ring
+        { 0.25f, 0, false },        // the longest frame the loop takes, five fixed steps each
+        { 0.25f, 1.2f, false },     // the same on a path bent across the near and far seams
+        { 1 / 60f, 0, true },       // put down somewhere else now and then, as a teleport does
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_body_at_top_turbo_speed_never_reaches_ground_without_its_collider(float dt, float turn, bool jumps)
+    {
+        const float TURBO = 15.5f;
+        // The camera is far off, so only the body's own focus keeps its ground.
+        camNode.LocalPosition = new Vector3(0, 300, 1100);
+        var start = Geo.DockLand() + new Vector3(0, 0, -40);
+        var body = new Node("Boat", null, scene) { LocalPosition = new Vector3(start.X, 0, start.Z) };
+        var mover = body.Add(new Mover());
+        world.AddFocus(body);
+        int checks = 0;
+        var holes = new List<string>();
+        // The scene guards its stages, so the check records what it finds rather than throwing there.
+        scene.AfterFixed += () =>
+        {
+            var p = body.Position;
+            // Under the body and where it will be a quarter of a second on: the patch has its collider, and
+            // straight down from above the ground meets it.
+            foreach (var q in new[] { p, p + mover.vel * 0.25f })
+            {
+                float top = MathF.Max(Geo.H(q.X, q.Z), 0) + 20;
+                bool solid = world.colliders.SolidAt(q.X, q.Z) && scene.Physics.Raycast(new Vector3(q.X, top, q.Z), -Vector3.UnitY, out _, 80);
+                if (!solid && holes.Count < 5) holes.Add("no ground under " + q + " at step " + checks);
+            }
+            checks++;
+        };
+        // Out to sea to 600 m, then round the far ring, crossing near chunks and far tiles.
+        float heading = MathF.PI;
+        // However long the frames, the body covers the same ground: the loop runs fixed steps, not seconds.
+        int steps = 0;
+        scene.AfterFixed += () => steps++;
+        for (float t = 0; steps < 60 * 70; t += dt)
+        {
+            var p = body.Position;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            if (r > 600) heading += 0.4f * dt;
+            heading += turn * dt * MathF.Sin(0.2f * t);
+            mover.vel = TURBO * new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
+            scene.Frame(dt);
+            if (jumps && steps % 120 == 0)
+            {
+                float a = steps * 0.01f;
+                body.LocalPosition = new Vector3(520 * MathF.Sin(a), 0, 520 * MathF.Cos(a));
+            }
+        }
+        Assert.Empty(holes);
+        Assert.Equal(steps, checks);
     }
 
     [Fact]
@@ -134,5 +226,35 @@ public sealed class ColliderTests
         world.EnsureColliders(p, 3);
         Assert.Single(n.Components.OfType<MeshCollider>());
         Assert.False(Has(world.terrainRoot.Find("t5_5")));
+    }
+
+    [Fact]
+    public void A_diver_held_down_3_m_above_the_floor_520_m_out_stays_above_it()
+    {
+        Statics.ResetAll();
+        var g = new G { mode = G.Mode.Play, world = world, cam = scene.MainCamera };
+        g.player = new Node("Player", null, scene).Add(new Player());
+        g.player.Build(g);
+        scene.EarlyUpdate += Ctl.Update;
+        try
+        {
+            var at = new Vector3(0, 0, -520);
+            float floor = Geo.H(at.X, at.Z);
+            g.player.Teleport(new Vector3(at.X, floor + 3, at.Z), 0);
+            g.player.st = Player.St.Dive;
+            Ctl.bot = true;
+            Ctl.botDive = true;
+            float lowest = float.MaxValue;
+            for (int f = 0; f < 6 * 60; f++)
+            {
+                scene.Frame(1 / 60f);
+                var p = g.player.Node.Position;
+                lowest = MathF.Min(lowest, p.Y - Geo.H(p.X, p.Z));
+            }
+            // Resting on the far ground's 14 m grid, which lies within a few centimetres of the height function.
+            Assert.True(lowest > -0.1f, "sank " + (-lowest) + " m into the floor");
+            Assert.True(lowest < 0.5f, "never reached the floor: " + lowest);
+        }
+        finally { Statics.ResetAll(); }
     }
 }

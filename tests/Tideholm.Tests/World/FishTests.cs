@@ -30,7 +30,7 @@ public sealed class FishTests
         for (int i = 0; i < n; i++)
         {
             each?.Invoke(i);
-            w.StepFish(dt, i * dt, under, cam);
+            w.fish.Step(dt, i * dt, under, cam);
         }
     }
 
@@ -93,7 +93,7 @@ public sealed class FishTests
     {
         var w = Schools();
         var s = w.schools[0];
-        w.StepFish(DT, 0, under, s.c + new Vector3(away, 0, 0));
+        w.fish.Step(DT, 0, under, s.c + new Vector3(away, 0, 0));
         Assert.All(s.f, f => Assert.Equal(shown, f.ActiveSelf));
     }
 
@@ -103,7 +103,7 @@ public sealed class FishTests
         var w = Schools();
         var s = w.schools[0];
         var before = s.f.Select(f => f.Position).ToList();
-        Steps(w, 30, Near(s), under: false, each: _ => w.Scare(World.SchoolPoint(s) + new Vector3(3, 0, 0)));
+        Steps(w, 30, Near(s), under: false, each: _ => w.fish.Scare(World.SchoolPoint(s) + new Vector3(3, 0, 0)));
         Assert.Equal(Vector3.Zero, s.off);
         Assert.Equal(0f, s.scare);
         Assert.Equal(before, s.f.Select(f => f.Position));
@@ -116,8 +116,8 @@ public sealed class FishTests
         var s = w.schools[0];
         var cam = Near(s);
         var shark = World.SchoolPoint(s) + new Vector3(6, 0, 0);
-        w.Scare(shark);
-        w.StepFish(0.1f, 0, true, cam);
+        w.fish.Scare(shark);
+        w.fish.Step(0.1f, 0, true, cam);
         Assert.Equal(1f, s.scare);
         Assert.Equal(-0.7f, s.off.X, 4);
         Assert.Equal(0f, s.off.Z, 4);
@@ -134,8 +134,8 @@ public sealed class FishTests
     {
         var w = Schools();
         var s = w.schools[0];
-        w.Scare(World.SchoolPoint(s) + new Vector3(0, 0, 14.01f));
-        w.StepFish(DT, 0, true, Near(s));
+        w.fish.Scare(World.SchoolPoint(s) + new Vector3(0, 0, 14.01f));
+        w.fish.Step(DT, 0, true, Near(s));
         Assert.Equal(0f, s.scare);
         Assert.Equal(Vector3.Zero, s.off);
     }
@@ -147,10 +147,10 @@ public sealed class FishTests
         var s = w.schools[0];
         var cam = Near(s);
         float Spread() => s.f.Average(f => Vector2.Distance(LandmarkIsland.Flat(f.Position), LandmarkIsland.Flat(World.SchoolPoint(s))));
-        w.StepFish(DT, 0, true, cam);
+        w.fish.Step(DT, 0, true, cam);
         float calm = Spread();
-        w.Scare(World.SchoolPoint(s) + new Vector3(0, -6, 0));
-        w.StepFish(DT, 0, true, cam);
+        w.fish.Scare(World.SchoolPoint(s) + new Vector3(0, -6, 0));
+        w.fish.Step(DT, 0, true, cam);
         Assert.Equal(0.45f, Spread() / calm, 2);
     }
 
@@ -165,10 +165,10 @@ public sealed class FishTests
         {
             var p = World.SchoolPoint(s);
             // A shark exactly on the school, a still diver exactly on it, and one exactly on a fish.
-            if (i % 3 == 0) w.Scare(p);
-            if (i % 50 < 25) w.SeePlayer(i % 2 == 0 ? p : s.f[i % 9].Position, 0, true);
-            else w.SeePlayer(p + new Vector3((float)rnd.NextDouble() - 0.5f, 0, 0) * 1e-6f, 0, true);
-            if (i % 7 == 0) w.Scare(p + new Vector3(0, 1e-7f, 0));
+            if (i % 3 == 0) w.fish.Scare(p);
+            if (i % 50 < 25) w.fish.SeePlayer(i % 2 == 0 ? p : s.f[i % 9].Position, 0, true);
+            else w.fish.SeePlayer(p + new Vector3((float)rnd.NextDouble() - 0.5f, 0, 0) * 1e-6f, 0, true);
+            if (i % 7 == 0) w.fish.Scare(p + new Vector3(0, 1e-7f, 0));
         });
         foreach (var sc in w.schools)
         {
@@ -182,9 +182,9 @@ public sealed class FishTests
     {
         var w = Schools();
         var s = w.schools[0];
-        w.Scare(new Vector3(float.NaN, 0, 0));
-        w.SeePlayer(new Vector3(0, float.PositiveInfinity, 0), 0, true);
-        w.StepFish(DT, 0, true, Near(s));
+        w.fish.Scare(new Vector3(float.NaN, 0, 0));
+        w.fish.SeePlayer(new Vector3(0, float.PositiveInfinity, 0), 0, true);
+        w.fish.Step(DT, 0, true, Near(s));
         Assert.Equal(0f, s.scare);
         Assert.All(s.f, f => Assert.True(Mathx.Finite(f.Position)));
     }
@@ -196,13 +196,13 @@ public sealed class FishTests
         var s = w.schools[0];
         // Straight above, so the sea floor never holds the school back.
         var chest = World.SchoolPoint(s) + new Vector3(0, 10, 0);
-        Steps(w, 60 * 90, chest, each: _ => w.SeePlayer(chest, 0.2f, true));
+        Steps(w, 60 * 90, chest, each: _ => w.fish.SeePlayer(chest, 0.2f, true));
         float d = Vector3.Distance(chest, World.SchoolPoint(s));
         Assert.InRange(d, 5f, 5.25f);
         Assert.Equal(1f, s.near);
 
         float off = s.off.Length();
-        Steps(w, 60, chest, each: _ => w.SeePlayer(chest, 2f, true));
+        Steps(w, 60, chest, each: _ => w.fish.SeePlayer(chest, 2f, true));
         Assert.Equal(off - 1.2f, s.off.Length(), 2);
         Assert.True(s.near < 1);
     }
@@ -217,7 +217,7 @@ public sealed class FishTests
         var w = Schools();
         var s = w.schools[0];
         var chest = World.SchoolPoint(s) + new Vector3(0, away, 0);
-        Steps(w, 60, chest, each: _ => w.SeePlayer(chest, speed, diving));
+        Steps(w, 60, chest, each: _ => w.fish.SeePlayer(chest, speed, diving));
         Assert.Equal(called, s.off.Y > 0.01f);
         Assert.Equal(called, s.near > 0);
     }
@@ -228,7 +228,7 @@ public sealed class FishTests
         var w = Schools();
         var s = w.schools[0];
         var chest = World.SchoolPoint(s) + new Vector3(0, 9, 0);
-        w.SeePlayer(chest, 0, true);
+        w.fish.SeePlayer(chest, 0, true);
         Time.frameCount += 5;
         try
         {
@@ -245,7 +245,7 @@ public sealed class FishTests
         var w = Schools();
         var s = w.schools[0];
         // A shark that keeps a metre above the school drives it straight down, clear of the floor test.
-        Steps(w, 60 * 10, Near(s), each: _ => w.Scare(World.SchoolPoint(s) + new Vector3(0, 1, 0)));
+        Steps(w, 60 * 10, Near(s), each: _ => w.fish.Scare(World.SchoolPoint(s) + new Vector3(0, 1, 0)));
         Assert.Equal(30f, s.off.Length(), 3);
     }
 
@@ -255,9 +255,9 @@ public sealed class FishTests
         var w = Schools();
         var s = w.schools[0];
         var cam = Near(s);
-        w.StepFish(0, 10, true, cam);
+        w.fish.Step(0, 10, true, cam);
         var a = s.f.Select(f => f.Position).ToArray();
-        w.StepFish(0, 10.02f, true, cam);
+        w.fish.Step(0, 10.02f, true, cam);
         for (int i = 0; i < 9; i++)
         {
             var move = Vector2.Normalize(LandmarkIsland.Flat(s.f[i].Position - a[i]));
@@ -277,9 +277,9 @@ public sealed class FishTests
         {
             for (int i = 0; i < 200; i++)
             {
-                if (i % 2 == 0) w.Scare(World.SchoolPoint(s) + Vector3.UnitX);
-                w.SeePlayer(cam, 0, true);
-                w.StepFish(DT, i * DT, i % 40 < 30, cam);
+                if (i % 2 == 0) w.fish.Scare(World.SchoolPoint(s) + Vector3.UnitX);
+                w.fish.SeePlayer(cam, 0, true);
+                w.fish.Step(DT, i * DT, i % 40 < 30, cam);
             }
         }
         Run();

@@ -29,7 +29,7 @@ public sealed class OceanTests
         r.g.cam = r.cam.Add(new Camera());
         var root = new Node("Root", null, r.scene);
         root.Add(new Clock { g = r.g });
-        r.ocean = root.Add(new Ocean());
+        r.g.ocean = r.ocean = root.Add(new Ocean());
         r.ocean.Build(r.g);
         return r;
     }
@@ -159,7 +159,5 @@ public sealed class OceanTests
         Assert.Equal(G.Hex("#1462C8"), m.GetColor("_Deep"));
         Assert.Equal(G.Hex("#BFD4FF"), m.GetColor("_Sky"));
         Assert.Equal(0.09f, m.GetFloat("_Amp"));
-        Assert.Same(r.ocean, Ocean.Of(r.g));
-        Assert.Null(Ocean.Of(new G()));
     }
 }

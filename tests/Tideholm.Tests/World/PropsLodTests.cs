@@ -117,9 +117,8 @@ public sealed class PropsLodTests
         {
             lods = lods, lodDistances = dist, shadowMesh = caster,
         });
-        var keep = Props.loader;
+        Props.Reset();
         Props.loader = p => p == "Props/palm_b" ? tpl : null;
-        Props.cache.Remove("palm_b");
         try
         {
             var r = Props.Find(Props.Make("palm_b", new Node("props"), Vector3.Zero, 0), "trunk").Get<MeshRenderer>();
@@ -127,10 +126,6 @@ public sealed class PropsLodTests
             Assert.Same(dist, r.lodDistances);
             Assert.Same(caster, r.shadowMesh);
         }
-        finally
-        {
-            Props.loader = keep;
-            Props.cache.Remove("palm_b");
-        }
+        finally { Props.Reset(); }
     }
 }

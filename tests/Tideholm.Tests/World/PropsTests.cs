@@ -33,15 +33,10 @@ public sealed class PropsTests
     /// Runs body with a model source that knows only the given templates, then forgets them.
     static void WithModels(Dictionary<string, Node> models, Action body)
     {
-        var keep = Props.loader;
+        Props.Reset();
         Props.loader = path => models.TryGetValue(path, out var m) ? m : null;
-        foreach (var k in models.Keys) Props.cache.Remove(k["Props/".Length..]);
         try { body(); }
-        finally
-        {
-            Props.loader = keep;
-            foreach (var k in models.Keys) Props.cache.Remove(k["Props/".Length..]);
-        }
+        finally { Props.Reset(); }
     }
 
     [Theory]
@@ -134,7 +129,7 @@ public sealed class PropsTests
         string name = "no_such_prop_" + Guid.NewGuid().ToString("N");
         var p = new Node("parent");
         int asked = 0;
-        var keep = Props.loader;
+        Props.Reset();
         Props.loader = _ => { asked++; return null; };
         try
         {
@@ -148,21 +143,21 @@ public sealed class PropsTests
             Assert.Equal(name, a.Name);
             Assert.Equal("sb_rock", Assert.Single(Renderers(b)).material.Name);
         }
-        finally { Props.loader = keep; }
+        finally { Props.Reset(); }
     }
 
     [Fact]
     public void A_loader_that_throws_counts_as_a_miss()
     {
         string name = "broken_" + Guid.NewGuid().ToString("N");
-        var keep = Props.loader;
+        Props.Reset();
         Props.loader = _ => throw new IOException("bad file");
         try
         {
             Assert.Null(Props.Load(name));
             Assert.Contains(name, Props.Missing);
         }
-        finally { Props.loader = keep; }
+        finally { Props.Reset(); }
     }
 
     static Node Template(string name)

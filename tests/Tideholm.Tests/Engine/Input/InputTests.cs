@@ -9,7 +9,7 @@ public sealed class InputTests : IDisposable
     public InputTests() => Input.Reset();
     public void Dispose() => Input.Reset();
 
-    static void Frame() { Input.Sample(1f / 60f); Input.EndFrame(); }
+    static void Frame() => Input.Sample(1f / 60f);
 
     /// Pointer calls are counted: the window warps the cursor when it is freed, so repeats must not reach it.
     sealed class Devices : IInputBackend

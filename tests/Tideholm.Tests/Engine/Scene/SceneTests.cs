@@ -31,9 +31,50 @@ public sealed class SceneTests
         var order = new List<string>();
         new Node("a", null, s).Add(new Counter(order));
         s.EarlyUpdate += () => order.Add("E");
+        s.AfterFixed += () => order.Add("A");
         s.PosePass += () => order.Add("P");
+        s.BeforeRender += () => order.Add("B");
         s.Frame(1f / 60f);
-        Assert.Equal("E F U L P", string.Join(" ", order));
+        Assert.Equal("E F A U L P B", string.Join(" ", order));
+    }
+
+    [Fact]
+    public void A_stage_handler_that_throws_is_logged_and_the_rest_of_the_frame_runs()
+    {
+        var s = Fresh();
+        var order = new List<string>();
+        var errors = new List<string>();
+        void Grab(LogType t, string msg, string _) { if (t == LogType.Exception) errors.Add(msg); }
+        Log.Sink += Grab;
+        try
+        {
+            new Node("a", null, s).Add(new Counter(order));
+            s.EarlyUpdate += () => throw new InvalidOperationException("early");
+            s.EarlyUpdate += () => order.Add("E");
+            s.AfterFixed += () => throw new InvalidOperationException("fixed");
+            s.PosePass += () => throw new InvalidOperationException("pose");
+            s.PosePass += () => order.Add("P");
+            s.BeforeRender += () => throw new InvalidOperationException("render");
+            s.BeforeRender += () => order.Add("B");
+            s.Frame(1f / 60f);
+        }
+        finally { Log.Sink -= Grab; }
+        Assert.Equal("E F U L P B", string.Join(" ", order));
+        Assert.Equal(4, errors.Count);
+    }
+
+    [Fact]
+    public void A_handler_that_leaves_its_stage_while_it_runs_stops_from_the_next_frame()
+    {
+        var s = Fresh();
+        int a = 0, b = 0;
+        Action first = null;
+        first = () => { a++; s.PosePass -= first; };
+        s.PosePass += first;
+        s.PosePass += () => b++;
+        s.Frame(1f / 60f);
+        s.Frame(1f / 60f);
+        Assert.Equal((1, 2), (a, b));
     }
 
     [Theory]

@@ -1,0 +1,30 @@
+namespace Tideholm.Engine;
+
+/// Passes of the scene renderer that a measurement may switch off, one at a time, to see what each costs.
+[Flags]
+public enum Pass
+{
+    None = 0,
+    Shadows = 1,
+    Opaque = 2,
+    Sky = 4,
+    /// Transparent meshes: the sea, glows.
+    Transparent = 8,
+    /// Transparent drawers: particles, smoke.
+    Particles = 16,
+    Post = 32,
+    /// Not a pass: the thinning of big soft puffs (ParticleSystem.thinCover), to weigh what it saves.
+    Thinning = 64,
+}
+
+public static class PassSwitch
+{
+    /// Passes left out of every frame; None in play.
+    public static Pass off;
+
+    public static bool On(Pass p) => (off & p) == 0;
+
+    /// The pass named by a word ("shadows", "opaque", "sky", "transparent", "particles", "post"), or None.
+    public static Pass Parse(string word) =>
+        Enum.TryParse<Pass>(word?.Trim(), true, out var p) && p != Pass.None && Enum.IsDefined(p) ? p : Pass.None;
+}
