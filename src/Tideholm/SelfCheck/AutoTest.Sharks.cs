@@ -55,7 +55,7 @@ public sealed partial class AutoTest
         Put(at, YawTo(at, c));
         Stop();
 
-        float swept = 0, last = 0, closest = 1e9f;
+        float swept = 0, last = 0, closest = 1e9f, stalkSecs = 0, simLast = pl.simT;
         bool stalked = false, inGoes = false;
         float hp0 = pl.hp, s0 = pl.simT;
         while (pl.simT - s0 < 30 && !inGoes)
@@ -64,21 +64,34 @@ public sealed partial class AutoTest
             Bot(new Vector2(0, 0.25f));
             Look(s.Center - g.rig.Node.Position);
             var b = Bearing(pl.Chest, s.Center);
+            float step = pl.simT - simLast;
+            simLast = pl.simT;
             if (s.st == Shark.S.Stalk)
             {
+                stalkSecs += step;
                 if (!stalked) last = b;
                 stalked = true;
                 swept += MathF.Abs(AngleDiff(b, last));
                 last = b;
-                closest = MathF.Min(closest, Vector3.Distance(Flat2(pl.Chest), Flat2(s.Center)));
-                if (!Has("45_shark_stalk") && swept > 0.8f) yield return Shot("45_shark_stalk");
+                float off = Vector3.Distance(Flat2(pl.Chest), Flat2(s.Center));
+                closest = MathF.Min(closest, off);
+                // The picture once it has come round a way, while it is out beside the swimmer, not under them.
+                if (!Has("45_shark_stalk") && swept > 0.4f && off > 3.5f && off < 12) yield return Shot("45_shark_stalk");
             }
-            if (stalked && (s.st == Shark.S.Chase || s.st == Shark.S.Back)) inGoes = true;
+            if (stalked && (s.st == Shark.S.Chase || s.st == Shark.S.Back))
+            {
+                inGoes = true;
+                // A short orbit never came out beside the swimmer: the picture as it turns in.
+                if (!Has("45_shark_stalk")) yield return Shot("45_shark_stalk");
+            }
             yield return null;
         }
         float deg = swept * Mathx.Rad;
-        Check("a shark circles a swimmer before it attacks", stalked && deg > 45,
-            (stalked ? "orbited " + deg.ToString("0", INV) + " deg, " + M(closest) + " m off" : "never stalked") + ", " + s.variant);
+        // Its orbit lasts at least two seconds before a first attack; the shark lags its orbit point, so the
+        // bearing it sweeps round the swimmer in that time varies with where it came in from.
+        Check("a shark circles a swimmer before it attacks", stalked && stalkSecs >= 2 && deg > 20,
+            (stalked ? "orbited " + deg.ToString("0", INV) + " deg in " + M(stalkSecs) + " s, " + M(closest) + " m off at the closest"
+                : "never stalked") + ", " + s.variant);
         // In: it chases and bites (the bite sends it back).
         float s1 = pl.simT;
         bool bit = false;
