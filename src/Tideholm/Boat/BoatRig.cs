@@ -6,7 +6,7 @@ namespace Tideholm;
 /// The one boat: rowed, or driven by its outboard motor once built; it rides the waves kinematically (heave,
 /// pitch and roll follow the surface), bounces off the shallows, stops at obstacles, leans out of turns, rocks when
 /// rammed, and never leaves a 660 m circle round the island. Boarded with the use control or by a swimmer's jump.
-public sealed partial class BoatRig : Usable
+public sealed partial class BoatRig : Usable, ISharkBoat
 {
     public G g;
     public Player rider;
@@ -328,6 +328,14 @@ public sealed partial class BoatRig : Usable
         rockV += local.X > 0 ? -70 : 70;
         g?.fx?.Splash(from + new Vector3(0, 1.2f, 0), 2);
         g?.sfx?.Play("land", Node.Position, 0.7f);
+    }
+
+    public Vector3 BoatPos => Node.Position;
+
+    /// A shark's bite: on iron it loses its teeth and flees.
+    void ISharkBoat.Bitten(Shark s)
+    {
+        if (Bitten(s.Mouth, s.Node.Forward)) s.BreakTeeth();
     }
 
     /// A bite at mouth by a shark facing fwd. The iron plating breaks its teeth (true: the biter loses them) and

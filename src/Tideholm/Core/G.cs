@@ -25,6 +25,7 @@ public sealed partial class G : Behaviour
     public BoatRig boat;
     public Items items;
     public Things things;
+    public Sharks sharks;
     public Hud hud;
     public float wt;
     public float under;
@@ -147,6 +148,9 @@ public sealed partial class G : Behaviour
         items.usables.Add(boat);
         things = Node.Add(new Things());
         things.Build(this);
+        sharks = Node.Add(new Sharks());
+        sharks.Build(this);
+        sharks.boat = boat;
         // The HUD comes last: it reads every other manager.
         hud = Node.Add(new Hud());
         hud.Build(this);

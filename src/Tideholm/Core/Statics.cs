@@ -8,7 +8,7 @@ namespace Tideholm;
 public static class Statics
 {
     /// The game's own holders: the control state, the saved record, prop models, the UI kit, the sound record, the HUD's
-    /// simulated taps, the hit-target registry and the random sources of the items and the harvest.
+    /// simulated taps, the hit-target registry, the random sources of the items, the harvest and the sharks, and the sharks' counters.
     public static void ResetGame()
     {
         Ctl.Reset();
@@ -20,6 +20,8 @@ public static class Statics
         Hittable.Reset();
         Items.Reset();
         Things.Reset();
+        Shark.Reset();
+        Sharks.Reset();
     }
 
     /// Everything, as at the start of the process: the engine's clock, input and audio as well (they hold the

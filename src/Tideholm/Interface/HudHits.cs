@@ -72,6 +72,9 @@ public sealed partial class Hud
         }
     }
 
+    /// A blow on a shark: its number over it and its bar, except for the king, whose bar is the boss bar.
+    public void SharkHit(Shark s, float dmg) => FoeHit(s, s.Center + new Vector3(0, 0.6f * s.size, 0), dmg, s.king);
+
     static Vector3 InUnitSphere()
     {
         var r = Random.Shared;

@@ -53,9 +53,23 @@ public sealed partial class Hud : IItemsView
     /// Closes the golden chest for a new game; the saved list is already cleared by the reset.
     void GoldReset() => g?.items?.gold?.Reset();
 
-    /// Sharks beaten so far; there are no sharks yet.
-    int SharkKills() => 0;
+    /// Sharks beaten so far.
+    int SharkKills() => g?.sharks != null ? g.sharks.kills : 0;
 
-    /// The king shark's bar: there are no sharks yet, so it stays hidden.
-    void Boss(bool inPlay) => Show(bossBar, false);
+    /// The king shark's bar: in play while he lives, hunts or is hurt, and is within 60 m of the player.
+    void Boss(bool inPlay)
+    {
+        var k = g?.sharks?.kingShark;
+        var pl = g?.player;
+        bool on = inPlay && k != null && pl != null && k.Alive && (k.st == Shark.S.Chase || k.hp < k.maxHp)
+            && Vector3.Distance(k.Center, pl.Chest) < 60;
+        Show(bossBar, on);
+        if (!on) return;
+        bossFill.fillAmount = k.HpK;
+        // With touch controls the bottom belongs to the thumbs, so the bar hangs from the top.
+        var r = bossBar.Layout();
+        if (r != null) r.Anchor = Ctl.Touch ? TC : BC;
+        Place(bossBar, Ctl.Touch ? new Vector2(0, -420) : new Vector2(0, 150));
+        Scale(bossBar, Ctl.Touch ? 0.8333333f : 1);
+    }
 }

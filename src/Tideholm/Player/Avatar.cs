@@ -269,10 +269,10 @@ public sealed partial class Avatar : Behaviour
             var p = hips.LocalPosition;
             hips.LocalPosition = new Vector3(hipsRest.X, p.Y, hipsRest.Z);
         }
-        Weapons();
         bool row = oars && rArm != null && lArm != null;
         OarsOn(row);
         if (row) Oars();
+        Weapons();
         // Secondary motion last, on the finished pose.
         hair?.Step();
     }
@@ -339,7 +339,4 @@ public sealed partial class Avatar : Behaviour
         return m;
     }
 
-    // Weapon models and their arm poses come with the weapons.
-    void BuildWeapons() { }
-    void Weapons() { }
 }

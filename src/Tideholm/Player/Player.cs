@@ -103,6 +103,7 @@ public sealed partial class Player : Behaviour
             av.oars = false;
         }
         climbT = -1;
+        CancelSwing();
         g?.world?.EnsureColliders(p, Colliders.HOLD_R);
         Place(p);
         vel = Vector3.Zero;
@@ -418,6 +419,7 @@ public sealed partial class Player : Behaviour
         hp = 0;
         deadT = 0;
         faints++;
+        CancelSwing();
         av.Once("KnockOut", 99, 1);
         av.expr = "Tired";
         Toast(Say.Fainted, 2.5f, "ic_heart");

@@ -15,7 +15,7 @@ public sealed partial class Player
     {
         st = St.Boat;
         cc.Enabled = false;
-        swingT = -1;
+        CancelSwing();
         vel = Vector3.Zero;
         av.thrust = 0;
         av.slash = 0;

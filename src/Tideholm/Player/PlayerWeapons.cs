@@ -3,8 +3,8 @@ using Tideholm.Engine;
 
 namespace Tideholm;
 
-/// The weapon the player holds: owning, equipping, the weapon table and the melee swing that strikes once at its
-/// hit moment along the aim. Sharks, swapping and the bazooka's shot join with the weapons.
+/// The weapon the player holds: owning, equipping and cycling, the weapon table, aim assist toward sharks and the
+/// melee swing that strikes once at its hit moment along the aim: sharks first, then the hit targets, else rock.
 public sealed partial class Player
 {
     /// The stats of one weapon.
@@ -15,16 +15,19 @@ public sealed partial class Player
     /// Layers a missed blow looks for rock or wood on: all but small props, debris and the player.
     const int SPARK_MASK = ~((1 << World.L_SMALL) | (1 << World.L_DEBRIS) | (1 << World.L_PLAYER));
     bool toldNoRockets;
+    // The weapon a running swing was started with: a swap mid-swing changes neither its timing nor its damage.
+    string swingW = "fist";
 
     /// The weapon cycle, weakest to strongest.
     public static readonly string[] ORDER = { "fist", "spear_wood", "spear_steel", "sword_fire", "spear_teeth", "rpg" };
 
-    /// Fists always; the bazooka once found; any other weapon once its upgrade is built.
+    /// Fists always; the bazooka once found; any other weapon once its upgrade is built. Upgrades that are not
+    /// weapons (the engine, the tank) are never owned as weapons.
     public static bool Owns(string w)
     {
         if (w == "fist") return true;
         if (w == "rpg") return Save.D.rpg;
-        return !string.IsNullOrEmpty(w) && Save.Has(w);
+        return Array.IndexOf(ORDER, w) > 0 && Save.Has(w);
     }
 
     /// Equips w if owned, else fists; equipping always relights the fire sword.
@@ -51,12 +54,36 @@ public sealed partial class Player
         _ => new W(9, 1.7f, 0.42f, 0.12f),
     };
 
-    /// The attack's direction: the view, kept near level for melee unless diving.
+    /// The attack's direction: the view, kept near level for melee unless diving, pulled strongly onto the
+    /// nearest shark in a cone round it.
     public Vector3 AimDir()
     {
         var f = g?.rig != null ? g.rig.Forward : BodyForward;
-        if (st != St.Dive && Save.D.weapon != "rpg") f.Y = Math.Clamp(f.Y, -0.25f, 0.35f);
+        bool rpg = Save.D.weapon == "rpg";
+        if (st != St.Dive && !rpg) f.Y = Math.Clamp(f.Y, -0.25f, 0.35f);
+        var s = g?.sharks?.Nearest(Chest, rpg ? 40 : 9, f, rpg ? 22 : 50);
+        if (s != null)
+        {
+            var t = Mathx.SafeNorm(s.Center - Chest, 1e-6f);
+            if (t != Vector3.Zero) f = Slerp(Mathx.SafeNorm(f, 1e-6f), t, rpg ? 0.9f : 0.75f);
+        }
         return Mathx.SafeNorm(f, 1e-6f);
+    }
+
+    /// Spherical interpolation between unit vectors a and b.
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1, 1);
+        float th = MathF.Acos(dot);
+        if (th < 1e-4f) return Vector3.Normalize(Vector3.Lerp(a, b, t));
+        float sn = MathF.Sin(th);
+        if (sn < 1e-4f)
+        {
+            // Opposite vectors: turn through any axis square to a.
+            var ax = Mathx.SafeNorm(Vector3.Cross(a, MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            return Vector3.Transform(a, Quaternion.CreateFromAxisAngle(ax, th * t));
+        }
+        return (MathF.Sin((1 - t) * th) * a + MathF.Sin(t * th) * b) / sn;
     }
 
     /// Starts an attack when the cooldown is over and the body is free.
@@ -76,6 +103,7 @@ public sealed partial class Player
         av.aim = d;
         swingT = 0;
         hitDone = false;
+        swingW = Save.D.weapon;
         Sound(Random.Shared.Next(2) == 0 ? "swing1" : "swing2", Chest, 0.8f);
     }
 
@@ -90,7 +118,7 @@ public sealed partial class Player
         }
         swingT += dt;
         float p = swingT / SWING;
-        string weapon = Save.D.weapon;
+        string weapon = swingW;
         if (weapon == "sword_fire") av.slash = Math.Clamp(p * 1.25f, 0, 1);
         else av.thrust = p < 0.4f ? Smooth(p / 0.4f) : 1 - Smooth((p - 0.4f) / 0.6f);
         var w = Stats(weapon);
@@ -119,6 +147,12 @@ public sealed partial class Player
         if (d.LengthSquared() <= 0.01f) d = BodyForward;
         var a = Chest + new Vector3(0, 0.1f, 0);
         var b = a + d * w.reach;
+        var sharks = g?.sharks;
+        if (sharks != null && sharks.HitLine(a, b, weapon == "sword_fire" ? 0.9f : 0.55f, w.dmg, d, weapon))
+        {
+            Sound("hit_flesh", b, 1);
+            return;
+        }
         var things = g?.things;
         if (things != null && things.HitLine(a, b, weapon == "sword_fire" ? 0.8f : 0.5f, w.dmg, d, weapon)) return;
         if (st == St.Dive) return;
@@ -143,7 +177,40 @@ public sealed partial class Player
         if (swingT < 0 && cdT < -0.4f) av.aim = Vector3.Zero;
     }
 
-    // Cycling and the shot from the boat come with the weapons.
-    public void Swap() { }
+    /// Equips the next owned weapon in the cycle; with fists only it stays on fists, with the click all the same.
+    public void Swap()
+    {
+        int i = Array.IndexOf(ORDER, Save.D.weapon);
+        int n = ORDER.Length;
+        for (int k = 1; k <= n; k++)
+        {
+            var c = ORDER[((i + k) % n + n) % n];
+            if (!Owns(c)) continue;
+            Equip(c);
+            Sound("ui_click");
+            return;
+        }
+    }
+
+    /// Equips the strongest weapon owned.
+    public void BestWeapon()
+    {
+        for (int i = ORDER.Length - 1; i >= 0; i--)
+            if (Owns(ORDER[i]))
+            {
+                Equip(ORDER[i]);
+                return;
+            }
+    }
+
+    /// A blow in flight is dropped: fainting, a teleport and boarding the boat all end it unstruck.
+    public void CancelSwing()
+    {
+        swingT = -1;
+        hitDone = true;
+        if (av != null) av.slash = 0;
+    }
+
+    // The shot from the boat comes with the rockets.
     public void Attack2FromBoat() { }
 }

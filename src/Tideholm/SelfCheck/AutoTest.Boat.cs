@@ -152,8 +152,34 @@ public sealed partial class AutoTest
         View(b.yaw + 70, 18);
         yield return Wait(0.6f);
         yield return Shot("11_iron_boat");
-        Check("shark bites the iron boat -> teeth fall", false,
-            "no shark swims in this build: the bite needs a shark dashing at the boat; " + iron + ", boat " + (b.Iron ? "iron" : "wood"));
+        // A shark sent at the boat out here in deep water: on the iron plating its bite breaks its teeth and they fall.
+        Shark biter = null;
+        if (g.sharks != null)
+            foreach (var sk in g.sharks.all)
+                if (!sk.king && sk.Alive && (biter == null || FlatDist(sk.Center, b.Node.Position) < FlatDist(biter.Center, b.Node.Position)))
+                    biter = sk;
+        int teeth0 = TeethNear(b.Node.Position);
+        bool fell = false;
+        if (biter != null && Geo.H(b.Node.Position.X, b.Node.Position.Z) < -4)
+        {
+            biter.Respawn(b.Node.Position + b.Node.Right * 9 + new Vector3(0, -2.5f, 0));
+            biter.DashAtBoat();
+            t0 = Clock();
+            while (Left(t0, 8) && !fell)
+            {
+                fell = TeethNear(b.Node.Position) > teeth0;
+                yield return null;
+            }
+            if (fell)
+            {
+                View(b.yaw + 90, 14);
+                yield return Sim(0.3f);
+                yield return Shot("11b_teeth_break");
+            }
+        }
+        Check("shark bites the iron boat -> teeth fall", fell && b.Iron,
+            (biter == null ? "no shark" : biter.variant + " sent at the boat, " + biter.st) + "; teeth by the boat "
+            + teeth0 + " -> " + TeethNear(b.Node.Position) + "; " + iron + ", boat " + (b.Iron ? "iron" : "wood"));
 
         // Rowing needs a boat without the motor.
         bool hadEng = Save.Has("engine"), hadTurbo = Save.Has("turbo");
@@ -217,5 +243,15 @@ public sealed partial class AutoTest
         b.Apply();
         b.Dock();
         Line("  engine and turbo back on the record: " + string.Join(",", Save.D.ups));
+    }
+
+    /// Teeth pickups lying within 15 m of p.
+    int TeethNear(Vector3 p)
+    {
+        int n = 0;
+        if (g.items == null) return 0;
+        foreach (var k in g.items.pickups)
+            if (k.res == "teeth" && k.t != null && k.t.ActiveSelf && FlatDist(k.t.Position, p) < 15) n++;
+        return n;
     }
 }

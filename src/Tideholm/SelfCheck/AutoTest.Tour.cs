@@ -74,7 +74,41 @@ public sealed partial class AutoTest
         // The whole island from the sea, swimming far out off the dock.
         var sea = new Vector3(m.dockEnd.X + 30, 0, m.dockEnd.Z - 150);
         yield return TourShot("28_tour_sea", sea, YawTo(sea, volcano), -8, 1.6f);
+
+        // A shark from the side, and the king over his temple.
+        var sh = g.sharks;
+        Shark one = null;
+        if (sh != null)
+            foreach (var s in sh.all)
+                if (!s.king && s.Alive && s.variant == "tiger") { one = s; break; }
+        if (one != null) yield return SharkShot("29_tour_shark", one, 9);
+        if (sh?.kingShark != null && sh.kingShark.Alive) yield return SharkShot("30_tour_king", sh.kingShark, 14);
         Stop();
+    }
+
+    /// Dives beside a shark, square to its heading, and keeps the camera on it until the picture, turned a little
+    /// aside so the diver does not stand in front of it.
+    IEnumerator<object> SharkShot(string name, Shark s, float dist)
+    {
+        var c = s.Center;
+        var side = Geo.Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
+        if (side == Vector3.Zero) side = Vector3.UnitX;
+        // Over the temple, come from the open water side so no wall stands between.
+        var away = Geo.Flat(c - g.world.templePos);
+        if (s.king && away != Vector3.Zero) side = away;
+        var at = c + side * dist + new Vector3(0, 0.5f, 0);
+        at.Y = MathF.Min(at.Y, -1.5f);
+        Put(at, YawTo(at, c));
+        Bot(Vector2.Zero, dive: true);
+        var aside = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 16 * Mathx.Deg);
+        for (float t = 0; t < 1.0f; t += Time.unscaledDeltaTime)
+        {
+            Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
+            yield return null;
+        }
+        Stop();
+        Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
+        yield return Shot(name);
     }
 
     /// Diving pictures: the bot keeps still in the water while the camera settles.

@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -193,7 +193,8 @@ public sealed partial class AutoTest : Behaviour
         Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
-            + ", chests " + w.chestSpots.Count + ", vents " + w.ventSpots.Count + ", sharks 0");
+            + ", chests " + w.chestSpots.Count + ", vents " + w.ventSpots.Count + ", sharks "
+            + (g.sharks != null ? g.sharks.Ordinary : 0));
 
         yield return Wait(2.5f);
         yield return Shot("01_lobby");
@@ -215,7 +216,12 @@ public sealed partial class AutoTest : Behaviour
             case "tour": yield return Tour(); break;
             case "gather": yield return Gather(); break;
             case "water": yield return Water(); break;
-            case "world": yield return Harvest(); break;
+            case "world":
+                yield return Harvest();
+                yield return SharkBrain();
+                break;
+            case "sharkbrain": yield return SharkBrain(); break;
+            case "combat": yield return Combat(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
             case "boat": yield return Boat(); break;
@@ -227,8 +233,10 @@ public sealed partial class AutoTest : Behaviour
                 yield return Water();
                 yield return Gather();
                 yield return Harvest();
+                yield return SharkBrain();
                 yield return Workbench();
                 yield return Boat();
+                yield return Combat();
                 yield return Faint();
                 yield return Menus();
                 yield return Tour();

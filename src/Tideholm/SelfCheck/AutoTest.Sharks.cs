@@ -1,0 +1,183 @@
+using System.Numerics;
+using Tideholm.Engine;
+
+namespace Tideholm;
+
+/// The shark scenarios: a shark stalks a swimmer in orbits before it goes in, and a fight with the steel spear.
+/// Fainting is off while they run, so a bite costs health but never the scenario.
+public sealed partial class AutoTest
+{
+    /// A live ordinary shark of the given kind out in deep water and well away from the king's temple (a
+    /// swimmer there meets him too), the first by home order; any kind when none.
+    Shark SharkOf(string kind)
+    {
+        var sh = g.sharks;
+        if (sh == null) return null;
+        var kingHome = sh.kingShark != null ? sh.kingShark.home : new Vector3(1e6f, 0, 0);
+        Shark any = null;
+        foreach (var s in sh.all)
+        {
+            if (s.king || !s.Alive || Shark.Floor(s.Center) > -8 || FlatDist(s.Center, kingHome) < 110) continue;
+            if (s.variant == kind) return s;
+            any ??= s;
+        }
+        return any;
+    }
+
+    /// The shark's bearing round the player, radians.
+    static float Bearing(Vector3 c, Vector3 s) => MathF.Atan2(s.Z - c.Z, s.X - c.X);
+
+    static float AngleDiff(float a, float b)
+    {
+        float d = a - b;
+        while (d > MathF.PI) d -= MathF.Tau;
+        while (d < -MathF.PI) d += MathF.Tau;
+        return d;
+    }
+
+    public IEnumerator<object> SharkBrain()
+    {
+        Line("-- shark brain");
+        var pl = g.player;
+        var s = SharkOf("tiger");
+        if (pl == null || s == null)
+        {
+            Check("a shark circles a swimmer before it attacks", false, pl == null ? "no player" : "no shark in deep water");
+            yield break;
+        }
+        yield return Playing();
+        bool noFaint = pl.noFaint;
+        pl.noFaint = true;
+        // Swim at the surface some 14 m from it, within its notice.
+        var c = s.Center;
+        var at = new Vector3(c.X + 14, 0.3f, c.Z);
+        if (Geo.H(at.X, at.Z) > -6) at = new Vector3(c.X - 14, 0.3f, c.Z);
+        Put(at, YawTo(at, c));
+        Stop();
+
+        float swept = 0, last = 0, closest = 1e9f, stalkSecs = 0, simLast = pl.simT;
+        bool stalked = false, inGoes = false;
+        float hp0 = pl.hp, s0 = pl.simT;
+        while (pl.simT - s0 < 30 && !inGoes)
+        {
+            // Paddle slowly and keep an eye on it, as a nervous swimmer would.
+            Bot(new Vector2(0, 0.25f));
+            Look(s.Center - g.rig.Node.Position);
+            var b = Bearing(pl.Chest, s.Center);
+            float step = pl.simT - simLast;
+            simLast = pl.simT;
+            if (s.st == Shark.S.Stalk)
+            {
+                stalkSecs += step;
+                if (!stalked) last = b;
+                stalked = true;
+                swept += MathF.Abs(AngleDiff(b, last));
+                last = b;
+                float off = Vector3.Distance(Flat2(pl.Chest), Flat2(s.Center));
+                closest = MathF.Min(closest, off);
+                // The picture once it has come round a way, while it is out beside the swimmer, not under them.
+                if (!Has("45_shark_stalk") && swept > 0.4f && off > 3.5f && off < 12) yield return Shot("45_shark_stalk");
+            }
+            if (stalked && (s.st == Shark.S.Chase || s.st == Shark.S.Back))
+            {
+                inGoes = true;
+                // A short orbit never came out beside the swimmer: the picture as it turns in.
+                if (!Has("45_shark_stalk")) yield return Shot("45_shark_stalk");
+            }
+            yield return null;
+        }
+        float deg = swept * Mathx.Rad;
+        // Its orbit lasts at least two seconds before a first attack; the shark lags its orbit point, so the
+        // bearing it sweeps round the swimmer in that time varies with where it came in from.
+        Check("a shark circles a swimmer before it attacks", stalked && stalkSecs >= 2 && deg > 20,
+            (stalked ? "orbited " + deg.ToString("0", INV) + " deg in " + M(stalkSecs) + " s, " + M(closest) + " m off at the closest"
+                : "never stalked") + ", " + s.variant);
+        // In: it chases and bites (the bite sends it back).
+        float s1 = pl.simT;
+        bool bit = false;
+        while (inGoes && pl.simT - s1 < 15 && !bit)
+        {
+            Bot(new Vector2(0, 0.25f));
+            Look(s.Center - g.rig.Node.Position);
+            bit = pl.hp < hp0;
+            yield return null;
+        }
+        Check("then it goes in", inGoes && bit, inGoes ? "bite " + M(hp0 - pl.hp) + " hp" : "no attack");
+        Stop();
+        pl.noFaint = noFaint;
+    }
+
+    static Vector3 Flat2(Vector3 v) => new(v.X, 0, v.Z);
+
+    public IEnumerator<object> Combat()
+    {
+        Line("-- fighting sharks");
+        var pl = g.player;
+        var sh = g.sharks;
+        Check("a shark exists", sh != null && sh.all.Exists(x => x.Alive), sh != null ? sh.all.Count + " sharks" : "no sharks");
+        if (pl == null || sh == null) yield break;
+        yield return Playing();
+        bool noFaint = pl.noFaint;
+        pl.noFaint = true;
+        // The steel spear, built at the workbench in the full run; a run of its own pays for it here.
+        if (!Player.Owns("spear_steel"))
+        {
+            foreach (var id in new[] { "spear_wood", "spear_steel" })
+            {
+                var u = Ups.Get(id);
+                foreach (var r in Ups.RES) Save.Add(r, Ups.Cost(u, r));
+                Ups.Build(u);
+            }
+        }
+        // Cycle with the swap control to the steel spear.
+        for (int i = 0; i < Player.ORDER.Length && Save.D.weapon != "spear_steel"; i++)
+        {
+            Ctl.botSwap = true;
+            yield return null;
+            yield return null;
+        }
+        // A baby: one spear blow leaves it a sliver and sends it fleeing, too fast to follow; it comes back at half
+        // health, which the next blow finishes. So the bot does what a player learns to: float at the surface,
+        // breathing, face the shark, strike whenever it comes in reach, and let it go when it runs. (Bigger sharks
+        // come back with more than a blow's worth and flee again, so a straight fight with the steel spear never
+        // ends them.)
+        var s = SharkOf("baby");
+        if (s == null)
+        {
+            Check("spear hurts a shark", false, "no shark in deep water");
+            yield break;
+        }
+        var c = s.Center;
+        var at = new Vector3(c.X, 0.3f, c.Z) + Geo.Flat(-s.Node.Forward) * 8;
+        Put(at, YawTo(at, c));
+        Stop();
+        int kills0 = sh.kills, faints0 = pl.faints;
+        float s0 = pl.simT;
+        bool hurt = false, dead = false;
+        float hp0 = s.hp, hpHit = 0, fightT = 0;
+        while (pl.simT - s0 < 120 && !dead)
+        {
+            float d = (s.Center - pl.Chest).Length();
+            Look(s.Center - g.rig.Node.Position);
+            bool coming = s.st != Shark.S.Flee && s.Alive;
+            // Drift toward a shark that is coming, never after one that runs; strike once it is in reach.
+            Bot(new Vector2(0, coming && d > 2.5f && d < 12 ? 0.5f : 0));
+            if (coming && d < 3.4f) Ctl.botAttack = true;
+            if (!hurt && s.hp < hp0)
+            {
+                hurt = true;
+                hpHit = s.hp;
+                fightT = pl.simT;
+                yield return Shot("12_fight");
+            }
+            dead = !s.Alive || sh.kills > kills0;
+            yield return null;
+        }
+        Check("spear hurts a shark", hurt, s.variant + (hurt ? " " + M(hpHit) + "/" + M(s.maxHp) + " hp after the first blow" : ": no blow landed"));
+        Check("shark can be beaten", dead, "kills " + sh.kills + (dead ? ", " + M(pl.simT - fightT) + " s after the first blow" : ""));
+        Stop();
+        yield return Sim(0.5f);
+        Check("the player got bitten or kept safe (no faint)", pl.hp > 0 && pl.faints == faints0, M(pl.hp) + " hp");
+        pl.noFaint = noFaint;
+    }
+}
