@@ -116,6 +116,8 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
+        bool noFaint = pl.noFaint;
+        pl.noFaint = false;
         var m = World.Marks(g.world);
         // Away from the dock, so waking there means something.
         var away = StandBy(m.spawn + new Vector3(12, 0, 6), 1);
@@ -152,6 +154,7 @@ public sealed partial class AutoTest
         // Kept through a faint that really happened.
         Check("resources are kept after fainting", kept && pl.faints > faints,
             (pl.faints > faints ? "" : "no faint; ") + string.Join(", ", parts) + (added.Count > 0 ? "; 1 " + string.Join(", 1 ", added) + " added by the driver first" : ""));
+        pl.noFaint = noFaint;
     }
 
     public IEnumerator<object> Menus()

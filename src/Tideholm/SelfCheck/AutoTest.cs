@@ -211,6 +211,9 @@ public sealed partial class AutoTest : Behaviour
         Line("UI pictures missing: " + (UiKit.Missing.Count > 0 ? string.Join(",", UiKit.Missing) : "none"));
         yield return Shot("02_start");
 
+        // A bite or a drowning in one scenario must not send the player to the dock in the middle of the next
+        // one's check: fainting is off but where it is the thing checked (Faint, Monkey).
+        if (g.player != null) g.player.noFaint = true;
         switch (mode)
         {
             case "tour": yield return Tour(); break;
