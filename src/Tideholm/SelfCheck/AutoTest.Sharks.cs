@@ -4,7 +4,8 @@ using Tideholm.Engine;
 namespace Tideholm;
 
 /// The shark scenarios: a shark stalks a swimmer in orbits before it goes in, and a fight with the steel spear.
-/// Fainting is off while they run, so a bite costs health but never the scenario.
+/// Fainting is off while they run (as in every scenario but Faint and Monkey), so a bite costs health but never
+/// the scenario.
 public sealed partial class AutoTest
 {
     /// A live ordinary shark of the given kind out in deep water and well away from the king's temple (a
@@ -46,8 +47,6 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
-        bool noFaint = pl.noFaint;
-        pl.noFaint = true;
         // Swim at the surface some 14 m from it, within its notice.
         var c = s.Center;
         var at = new Vector3(c.X + 14, 0.3f, c.Z);
@@ -104,7 +103,6 @@ public sealed partial class AutoTest
         }
         Check("then it goes in", inGoes && bit, inGoes ? "bite " + M(hp0 - pl.hp) + " hp" : "no attack");
         Stop();
-        pl.noFaint = noFaint;
     }
 
     static Vector3 Flat2(Vector3 v) => new(v.X, 0, v.Z);
@@ -117,8 +115,6 @@ public sealed partial class AutoTest
         Check("a shark exists", sh != null && sh.all.Exists(x => x.Alive), sh != null ? sh.all.Count + " sharks" : "no sharks");
         if (pl == null || sh == null) yield break;
         yield return Playing();
-        bool noFaint = pl.noFaint;
-        pl.noFaint = true;
         // The steel spear, built at the workbench in the full run; a run of its own pays for it here.
         if (!Player.Owns("spear_steel"))
         {
@@ -178,6 +174,5 @@ public sealed partial class AutoTest
         Stop();
         yield return Sim(0.5f);
         Check("the player got bitten or kept safe (no faint)", pl.hp > 0 && pl.faints == faints0, M(pl.hp) + " hp");
-        pl.noFaint = noFaint;
     }
 }
