@@ -87,7 +87,7 @@ public static class Ctl
             // swing, nor is holding it afterwards: attacks come only from a press made while the pointer is locked.
             if (click) pressOnUi = !inPlay || !locked || PointerOverUi();
             else if (!held) pressOnUi = false;
-            if (inPlay && locked && !pressOnUi)
+            if (MouseAttacks(inPlay, locked))
             {
                 attack = click;
                 attackHeld = held;
@@ -122,6 +122,10 @@ public static class Ctl
             botAttack = botUse = botSwap = false;
         }
     }
+
+    /// The mouse swings only while it looks: the pointer locked, touch off. With touch on it plays a finger, and
+    /// holding it to drag the stick or the view must not swing too.
+    static bool MouseAttacks(bool inPlay, bool locked) => inPlay && locked && !Touch && !pressOnUi;
 
     static int Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1 : 0;
 }

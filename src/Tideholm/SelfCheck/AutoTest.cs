@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat", "touch" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -217,6 +217,7 @@ public sealed partial class AutoTest : Behaviour
         switch (mode)
         {
             case "tour": yield return Tour(); break;
+            case "touch": yield return TouchTest(); break;
             case "gather": yield return Gather(); break;
             case "water": yield return Water(); break;
             case "world":
