@@ -179,7 +179,7 @@ public sealed class TouchPad : Behaviour
     }
 
     /// Which buttons apply now, and the icons they carry.
-    void Buttons()
+    public void Buttons()
     {
         var pl = g.player;
         bool boat = pl != null && pl.st == Player.St.Boat;
