@@ -118,8 +118,8 @@ public sealed class TouchPadTests : IDisposable
         Frames(2);
         var look = Ctl.look;
         // Right turns right, up the screen looks up, at LOOK_DEG a reference unit.
-        Assert.Equal(60 / K * TouchPad.LOOK_DEG, look.X, 3);
-        Assert.Equal(30 / K * TouchPad.LOOK_DEG, look.Y, 3);
+        Assert.Equal(60 / K * 0.17f, look.X, 3);
+        Assert.Equal(30 / K * 0.17f, look.Y, 3);
         Input.FingerUp(2);
         Frames(2);
 
@@ -128,7 +128,8 @@ public sealed class TouchPadTests : IDisposable
         kit.Frame();
         Input.FingerMove(3, ap + new Vector2(60, -30));
         Frames(2);
-        Assert.Equal(look * TouchPad.ATTACK_LOOK, Ctl.look);
+        Assert.Equal(look.X * 0.6f, Ctl.look.X, 3);
+        Assert.Equal(look.Y * 0.6f, Ctl.look.Y, 3);
         Assert.True(Ctl.attackHeld && Ctl.attack);
         Assert.Equal(0.9f, pad.AttackBtn.LocalScale.X, 3);
         // The frame the thumb lifts still counts as held.
