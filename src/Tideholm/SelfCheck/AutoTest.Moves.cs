@@ -7,14 +7,13 @@ namespace Tideholm;
 /// and the camera, facing a thing, swinging and pressing use, as a player would.
 public sealed partial class AutoTest
 {
-    /// Like StandBy, but dry ground only, and a point from which the way to `at` is blocked by a rigid body other
-    /// than `body` (layers 10, 11 and 14) counts as poor.
-    public static Vector3 ApproachFrom(Rigidbody body, Vector3 at, float r)
+    /// Like StandBy, but dry ground only, the height weighing double, and a point from which the way to `at` is
+    /// blocked by something solid (layers 10, 11 and 14) other than the target itself (`body`, or the colliders
+    /// under `self`) counts as poor.
+    public static Vector3 ApproachFrom(Rigidbody body, Vector3 at, float r, Node self = null)
     {
         Vector3 best = at;
         float bestScore = float.MaxValue;
-        var phys = Scene.Current?.Physics;
-        const int SOLID = (1 << Tideholm.World.L_MID) | (1 << Tideholm.World.L_TREE) | (1 << Tideholm.World.L_DYN);
         for (int i = 0; i < 12; i++)
         {
             float a = i * 30 * Mathx.Deg;
@@ -23,15 +22,39 @@ public sealed partial class AutoTest
             if (gp.Y < 0.2f) continue;
             float s = 2 * MathF.Abs(gp.Y - at.Y) + 4 * (1 - Geo.Normal(x, z).Y);
             if (Geo.VolcanoD(x, z) < 15.5f && gp.Y < LavaY() + 0.6f) s += 100;
-            var from = gp + new Vector3(0, 0.6f, 0);
-            var to = at + new Vector3(0, 0.3f, 0);
-            var d = to - from;
-            float len = d.Length();
-            if (phys != null && len > 0.01f && phys.SphereCast(from, 0.3f, d / len, out var hit, len, SOLID)
-                && hit.collider?.Body != null && hit.collider.Body != body) s += 100;
+            if (Blocked(body, self, gp, at)) s += 100;
             if (s < bestScore) { bestScore = s; best = gp; }
         }
         return best + new Vector3(0, 0.3f, 0);
+    }
+
+    const int SOLID = (1 << Tideholm.World.L_MID) | (1 << Tideholm.World.L_TREE) | (1 << Tideholm.World.L_DYN);
+
+    /// Whether a 0.3 m sphere from the ground point (raised 0.6 m) to `at` (raised 0.3 m) meets something solid
+    /// that is not the target. A static collider counts as much as a body: a rock or a trunk stops a walker too.
+    static bool Blocked(Rigidbody body, Node self, Vector3 ground, Vector3 at)
+    {
+        var phys = Scene.Current?.Physics;
+        var from = ground + new Vector3(0, 0.6f, 0);
+        var d = at + new Vector3(0, 0.3f, 0) - from;
+        float len = d.Length();
+        if (phys == null || len < 0.01f || !phys.SphereCast(from, 0.3f, d / len, out var hit, len, SOLID)) return false;
+        var c = hit.collider;
+        if (c == null) return false;
+        var b = c.Body;
+        if (b != null && b == body) return false;
+        if (self != null)
+            for (var n = c.Node; n != null; n = n.Parent)
+                if (n == self) return false;
+        return true;
+    }
+
+    /// Whether a world point lies inside the camera's picture and in front of it.
+    bool OnScreen(Vector3 p, float margin = 0)
+    {
+        if (g.cam == null) return false;
+        var s = g.cam.WorldToScreen(p, Screen.Width, Screen.Height);
+        return s.Z > 0.3f && s.X >= margin && s.X <= Screen.Width - margin && s.Y >= margin && s.Y <= Screen.Height - margin;
     }
 
     /// Now on the player's clock and the wall clock, for a wait that Left ends.
