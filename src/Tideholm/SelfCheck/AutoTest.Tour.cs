@@ -86,29 +86,28 @@ public sealed partial class AutoTest
         Stop();
     }
 
-    /// Dives beside a shark, square to its heading, and keeps the camera on it until the picture, turned a little
-    /// aside so the diver does not stand in front of it.
+    /// Dives beside a shark, square to its heading, and turns the camera until the shark is in the frame beside
+    /// the diver and nothing stands between; a shark that swims off is met again once.
     IEnumerator<object> SharkShot(string name, Shark s, float dist)
     {
-        var c = s.Center;
-        var side = Geo.Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
-        if (side == Vector3.Zero) side = Vector3.UnitX;
-        // Over the temple, come from the open water side so no wall stands between.
-        var away = Geo.Flat(c - g.world.templePos);
-        if (s.king && away != Vector3.Zero) side = away;
-        var at = c + side * dist + new Vector3(0, 0.5f, 0);
-        at.Y = MathF.Min(at.Y, -1.5f);
-        Put(at, YawTo(at, c));
-        Bot(Vector2.Zero, dive: true);
-        var aside = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 16 * Mathx.Deg);
-        for (float t = 0; t < 1.0f; t += Time.unscaledDeltaTime)
+        for (int tries = 0; tries < 2; tries++)
         {
-            Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
-            yield return null;
+            var c = s.Center;
+            var side = Geo.Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
+            if (side == Vector3.Zero) side = Vector3.UnitX;
+            // Over the temple, come from the open water side so no wall stands between.
+            var away = Geo.Flat(c - g.world.templePos);
+            if (s.king && away != Vector3.Zero) side = away;
+            var at = c + side * dist + new Vector3(0, 0.5f, 0);
+            at.Y = MathF.Min(at.Y, -1.5f);
+            Put(at, YawTo(at, c));
+            Bot(Vector2.Zero, dive: true);
+            yield return Wait(0.3f);
+            Stop();
+            yield return ShotOf(name, () => s.Center, 0.62f, 0.45f, 4, s.king ? "the king" : "the shark", tries == 1, s);
+            if (framed) break;
         }
         Stop();
-        Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
-        yield return Shot(name);
     }
 
     /// Diving pictures: the bot keeps still in the water while the camera settles.
