@@ -45,6 +45,10 @@ public static class Ctl
     /// The left button went down on the interface or with the pointer free: no attack until it is let go.
     static bool pressOnUi;
 
+    /// The mouse swings only while it looks: the pointer locked, touch off. With touch on it plays a finger, and
+    /// holding it to drag the stick or the view must not swing too.
+    static bool MouseAttacks(bool inPlay, bool locked) => inPlay && locked && !Touch && !pressOnUi;
+
     public static void Swallow(Key k)
     {
         if (!swallowed.Contains(k)) swallowed.Add(k);
@@ -122,10 +126,6 @@ public static class Ctl
             botAttack = botUse = botSwap = false;
         }
     }
-
-    /// The mouse swings only while it looks: the pointer locked, touch off. With touch on it plays a finger, and
-    /// holding it to drag the stick or the view must not swing too.
-    static bool MouseAttacks(bool inPlay, bool locked) => inPlay && locked && !Touch && !pressOnUi;
 
     static int Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1 : 0;
 }
