@@ -35,6 +35,20 @@ public struct RenderStats
     public double collectMs;
     /// Grid cells tested and passed, and renderers tested one by one because they moved lately.
     public int cells, cellsPassed, looseRenderers;
+    /// Draw calls and triangles of the shadow map alone (also counted in drawCalls and triangles).
+    public int shadowDraws, shadowTris;
+    /// With PassSwitch.timed: wall milliseconds of collect, shadow, opaque, sky, transparent, screen and canvases.
+    public PassTimes passMs;
+    /// With PassSwitch.timed: the caller thread's CPU milliseconds of each of those passes, before the wait.
+    public PassTimes passCpuMs;
+}
+
+[System.Runtime.CompilerServices.InlineArray(PassTimes.N)]
+public struct PassTimes
+{
+    public const int N = 7;
+    public static readonly string[] Names = { "collect", "shadow", "opaque", "sky", "transp", "screen", "ui" };
+    double v;
 }
 
 /// Headless graphics: no window, nothing drawn, fixed screen size.

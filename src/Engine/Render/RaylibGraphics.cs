@@ -89,6 +89,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         try { if (scene != null) UiRenderer.DrawAll(scene, w, h); }
         catch (Exception e) { Once(e); }
         Rlgl.DrawRenderBatchActive();
+        renderer.Mark(6);
         stats = renderer.stats;
         stats.submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         try { endOfFrame?.Invoke(); }

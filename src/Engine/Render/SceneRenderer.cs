@@ -89,10 +89,20 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         Matrix4x4.Invert(vp, out var ivp);
         FillFrame(c, width, height, vp, ivp);
         FillContext(view, proj, vp, node, width, height);
+        passClock.Restart();
+        cpuLast = PassSwitch.timed ? ThreadCpuMs() : 0;
         FindLights(scene);
         Collect(scene);
+        Mark(0);
 
-        if (shadowsOn) ShadowPass();
+        if (shadowsOn)
+        {
+            int d0 = stats.drawCalls, t0 = stats.triangles;
+            ShadowPass();
+            stats.shadowDraws = stats.drawCalls - d0;
+            stats.shadowTris = stats.triangles - t0;
+        }
+        Mark(1);
         BindUnit(GpuProgram.UNIT_SHADOW, shadowsOn ? rt.shadowDepth : GpuTexture.White);
         BindUnit(GpuProgram.UNIT_DEPTH, GpuTexture.White);
         fu.hasDepth = 0;
@@ -108,7 +118,9 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         Rlgl.EnableDepthMask();
 
         if (PassSwitch.On(Pass.Opaque)) { OpaquePass(); OpaqueCustom(); }
+        Mark(2);
         if (PassSwitch.On(Pass.Sky)) SkyPass();
+        Mark(3);
         if (off && c.depthTexture)
         {
             rt.CopyDepth();
@@ -116,6 +128,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             fu.hasDepth = 1;
         }
         TransparentPass();
+        Mark(4);
 
         if (off)
         {
@@ -125,7 +138,35 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             fu.hasDepth = 1;
             if (post == null || !PassSwitch.On(Pass.Post) || !ScreenPass(post.mat)) ScreenPass(null);
         }
+        Mark(5);
         Restore(savedProj, savedView, width, height);
+    }
+
+    readonly System.Diagnostics.Stopwatch passClock = new();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFinish();
+
+    struct TimeSpec { public long sec, nsec; }
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec t);
+    double cpuLast;
+
+    // This thread's own CPU time: what the driver does on the caller's thread (vertex work, binning), not
+    // the rasteriser's threads it waits for.
+    static double ThreadCpuMs() => clock_gettime(3, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0;
+
+    /// With PassSwitch.timed, waits for the rasteriser and books the time since the last mark to a pass.
+    internal void Mark(int slot)
+    {
+        if (!PassSwitch.timed) return;
+        Rlgl.DrawRenderBatchActive();
+        double cpu = ThreadCpuMs();
+        glFinish();
+        stats.passMs[slot] = passClock.Elapsed.TotalMilliseconds;
+        stats.passCpuMs[slot] = slot == 0 ? 0 : cpu - cpuLast;
+        cpuLast = ThreadCpuMs();
+        passClock.Restart();
     }
 
     /// Puts raylib's 2D state back for the canvases (also after a failed frame).
