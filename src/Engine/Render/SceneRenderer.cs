@@ -298,6 +298,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         bool fog = RenderSettings.fog;
         float fogEnd = fu.fogEnd;
         for (int l = 0; l < 32; l++) drawLimit[l] = Culling.DrawLimit(lc[l], fog, fogEnd);
+        float pxPerMetre = Detail.PxPerMetre(cam.fov, ctx.Height);
         var grid = scene.Cells;
         grid.Update();
         var view = new ViewCells
@@ -325,14 +326,19 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             var world = n.WorldMatrix;
             int layer = n.Layer & 31;
             float near = Culling.DistanceToBox(camPos, wmin, wmax);
+            float px = Detail.Pixels(wmin, wmax, near, pxPerMetre);
             bool tr = mat.Transparent || mat.Additive;
-            var drawn = mr.MeshAt(near);
             if (shadowsOn && mr.castShadows && !tr && Culling.CastsShadow(sc[layer], near)
+                && Detail.Casts(px, Vector3.Distance(wmin, wmax), fit.texel)
                 && Culling.Visible(lightFrustum, wmin, wmax, camPos, lc[layer]) && ShadowFit.Covers(fit, wmin, wmax))
             {
                 if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
-                casters[nCasters++] = new Caster { mesh = CasterMesh(mr, drawn), world = world, twoSided = mat.DoubleSided };
+                var cm = CasterMesh(mr, mr.MeshAt(near * Detail.SHADOW_COARSER, px / Detail.SHADOW_COARSER));
+                casters[nCasters++] = new Caster { mesh = cm, world = world, twoSided = mat.DoubleSided };
             }
+            // A speck is not worth its triangles; a faint transparent one may still add up with others.
+            if (!tr && px < Detail.MIN_PX) continue;
+            var drawn = mr.MeshAt(near, px);
             // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
             float limit = mr.drawDistance > 0 ? Culling.DrawLimit(mr.drawDistance, fog && !tr, fogEnd) : tr ? lc[layer] : drawLimit[layer];
             if (!Culling.Visible(camFrustum, wmin, wmax, camPos, limit)) continue;

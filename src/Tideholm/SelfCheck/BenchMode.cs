@@ -85,6 +85,22 @@ public sealed class BenchMode : Behaviour
         Log.Info("[TH] bench: " + views.Count + " views x " + FRAMES + " frames, " + (Node.Scene.Graphics.Windowed ? "windowed" : "headless"));
     }
 
+    // TH_BENCH_SHOTS: a folder for one picture of each view, to compare looks before and after a change.
+    readonly string shots = App.Env("TH_BENCH_SHOTS");
+
+    IEnumerator<object> Shot(string view)
+    {
+        yield return EndOfFrame.I;
+        var jpg = Node.Scene.Graphics.CaptureJpeg(90);
+        if (jpg == null) yield break;
+        try
+        {
+            Directory.CreateDirectory(shots);
+            File.WriteAllBytes(Path.Combine(shots, "bench_" + view.Replace(' ', '_') + ".jpg"), jpg);
+        }
+        catch (Exception e) { Log.Warn("[TH] bench: cannot write the picture of " + view + ": " + e.Message); }
+    }
+
     static View V(string n, Vector3 from, Vector3 to) => new() { name = n, from = from, to = to };
 
     protected override void Detached() => Node.Scene.PosePass -= Place;
@@ -120,6 +136,8 @@ public sealed class BenchMode : Behaviour
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
             byState[prevState].Add(frame[^1]);
         }
+        // A picture of the view from a warm-up frame, whose time is not counted.
+        if (fi == WARM - 1 && !string.IsNullOrEmpty(shots)) Start(Shot(views[vi].name));
         // The pass switch for the frame about to be drawn.
         prevState = fi < WARM ? 0 : (fi - WARM) / BLOCK % states.Count;
         PassSwitch.off = states[prevState];
