@@ -27,9 +27,11 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
     float aspect;
     int vw, vh;
     Frustum camFrustum, lightFrustum;
+    Cascades casc;
     bool shadowsOn;
-    int shadowRes;
-    ShadowFit.Result fit;
+    int shadowRes, cascades = 1;
+    /// The far (or only) cascade, which holds everything the near one does, and the near one.
+    ShadowFit.Result fit, fitNear;
     readonly NearestFew<Light> pl = new(4);
 
     public SceneRenderer()
@@ -258,12 +260,21 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         float dist = MathF.Min(RenderSettings.shadowDistance, cam.far);
         shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0 && PassSwitch.On(Pass.Shadows);
         if (!shadowsOn) { fu.shadowStr = 0; return; }
-        shadowRes = RenderSettings.shadowResolution <= 0 ? 1024 : 2048;
-        fit = ShadowFit.Fit(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes);
-        lightFrustum = Frustum.FromViewProj(fit.viewProj);
-        fu.shadowMat = fit.toMap;
+        // Low quality: one map over the whole shadow distance. Higher: a near cascade round the camera (the
+        // player's own shadow, sharper than one map could give) and a far one over the rest, each a square of
+        // the same size side by side in one map.
+        shadowRes = ShadowFit.RES;
+        casc = Cascades.Make(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes, RenderSettings.shadowResolution > 0);
+        cascades = casc.count;
+        fit = casc.far;
+        fitNear = casc.near;
+        lightFrustum = casc.farView;
+        fu.shadowMat = fitNear.toMap;
+        fu.shadowMat2 = fit.toMap;
+        fu.shadowCasc = cascades;
         fu.shadowStr = Mathx.Clamp01(shadowSun.shadowStrength);
-        fu.shadowTexel = new Vector2(1f / shadowRes, fit.texel);
+        fu.shadowTexel = new Vector2(1f / shadowRes, fitNear.texel);
+        fu.shadowTexel2 = new Vector2(1f / shadowRes, fit.texel);
         fu.shadowFade = new Vector2(dist * 0.85f, 1f / (dist * 0.15f));
     }
 
@@ -329,12 +340,15 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             float px = Detail.Pixels(wmin, wmax, near, pxPerMetre);
             bool tr = mat.Transparent || mat.Additive;
             if (shadowsOn && mr.castShadows && !tr && Culling.CastsShadow(sc[layer], near)
-                && Detail.Casts(px, Vector3.Distance(wmin, wmax), fit.texel)
-                && Culling.Visible(lightFrustum, wmin, wmax, camPos, lc[layer]) && ShadowFit.Covers(fit, wmin, wmax))
+                && Detail.Casts(px, Vector3.Distance(wmin, wmax), fitNear.texel))
             {
-                if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
-                var cm = CasterMesh(mr, mr.MeshAt(near * Detail.SHADOW_COARSER, px / Detail.SHADOW_COARSER));
-                casters[nCasters++] = new Caster { mesh = cm, world = world, twoSided = mat.DoubleSided };
+                int into = casc.Of(wmin, wmax, camPos, lc[layer]);
+                if (into != 0)
+                {
+                    if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
+                    var cm = CasterMesh(mr, mr.MeshAt(near * Detail.SHADOW_COARSER, px / Detail.SHADOW_COARSER));
+                    casters[nCasters++] = new Caster { mesh = cm, world = world, twoSided = mat.DoubleSided, cascades = into };
+                }
             }
             // A speck is not worth its triangles; a faint transparent one may still add up with others.
             if (!tr && px < Detail.MIN_PX) continue;

@@ -8,6 +8,14 @@ public static class ShadowFit
 {
     /// Casters up to this far behind the sphere (towards the sun) still land in the map.
     public const float BACK = 60f;
+    /// Texels a side of each cascade.
+    public const int RES = 1024;
+    /// The near cascade covers this share of the shadow distance, at least NEAR_MIN metres: the player and what
+    /// stands round them, where a texel shows largest.
+    public const float NEAR_SHARE = 0.28f, NEAR_MIN = 12f;
+
+    /// How far the near cascade reaches for a shadow distance dist (never beyond it).
+    public static float NearDistance(float dist) => MathF.Min(dist, MathF.Max(NEAR_MIN, dist * NEAR_SHARE));
 
     public struct Result
     {
@@ -102,5 +110,36 @@ public static class ShadowFit
         res0.viewProj = res0.view * res0.proj;
         res0.toMap = res0.viewProj * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         return res0;
+    }
+}
+
+/// The sun's cascades of one frame: with one, a single map over the whole shadow distance (the far one);
+/// with two, a near one round the camera as well. Which of them a caster's box throws shadow into.
+public struct Cascades
+{
+    public const int NEAR = 1, FAR = 2;
+    public int count;
+    /// The far one holds everything the near one does.
+    public ShadowFit.Result far, near;
+    public Frustum farView, nearView;
+
+    public static Cascades Make(Vector3 camPos, Vector3 camFwd, float fovYDeg, float aspect, float dist, Vector3 lightDir, int res, bool two)
+    {
+        var c = new Cascades { count = two ? 2 : 1 };
+        c.far = ShadowFit.Fit(camPos, camFwd, fovYDeg, aspect, dist, lightDir, res);
+        c.near = two ? ShadowFit.Fit(camPos, camFwd, fovYDeg, aspect, ShadowFit.NearDistance(dist), lightDir, res) : c.far;
+        c.farView = Frustum.FromViewProj(c.far.viewProj);
+        c.nearView = two ? Frustum.FromViewProj(c.near.viewProj) : c.farView;
+        return c;
+    }
+
+    /// Bits of the cascades the box can throw shadow into (NEAR, FAR); a layer cull distance above 0 keeps
+    /// boxes farther than that from the camera out. With one cascade only FAR is ever set.
+    public readonly int Of(Vector3 wmin, Vector3 wmax, Vector3 camPos, float layerCull)
+    {
+        int into = 0;
+        if (Culling.Visible(farView, wmin, wmax, camPos, layerCull) && ShadowFit.Covers(far, wmin, wmax)) into |= FAR;
+        if (count > 1 && Culling.Visible(nearView, wmin, wmax, camPos, layerCull) && ShadowFit.Covers(near, wmin, wmax)) into |= NEAR;
+        return into;
     }
 }
