@@ -95,7 +95,10 @@ internal sealed unsafe partial class SceneRenderer
 
     void ShadowPass()
     {
-        if (!rt.EnsureShadow(shadowRes, cascades)) { shadowsOn = false; fu.shadowStr = 0; return; }
+        bool had = rt.shadowFbo != 0 && rt.shadowRes == shadowRes && rt.shadowCascades == cascades;
+        if (!rt.EnsureShadow(shadowRes, cascades)) { shadowsOn = false; fu.shadowStr = 0; farShadow.Reset(); return; }
+        // A map made just now holds nothing to keep: the far cascade is drawn next frame.
+        if (!had && !drawFar) farShadow.Reset();
         var plain = PlainOf(depthShader);
         var instP = InstOf(depthShader);
         if (plain == null) { shadowsOn = false; fu.shadowStr = 0; return; }
@@ -103,14 +106,22 @@ internal sealed unsafe partial class SceneRenderer
         BindUnit(GpuProgram.UNIT_SHADOW, GpuTexture.White);
         Rlgl.EnableFramebuffer(rt.shadowFbo);
         Viewport(rt.shadowRes * cascades, rt.shadowRes);
-        Rlgl.ClearScreenBuffers();
+        if (drawFar || !had) Rlgl.ClearScreenBuffers();
+        else
+        {
+            // Only the near square: the far one keeps what it was drawn with.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, rt.shadowRes, rt.shadowRes);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         casters.AsSpan(0, nCasters).Sort(CasterOrder.Cmp);
         // Each cascade in its own square of the map; the far one (or the only one) on the right.
         if (cascades > 1) DrawCascade(fitNear, 0, Cascades.NEAR, plain, instP, false);
-        DrawCascade(fit, cascades - 1, Cascades.FAR, plain, instP, true);
+        if (drawFar || !had) DrawCascade(fit, cascades - 1, Cascades.FAR, plain, instP, true);
         Viewport(rt.shadowRes * cascades, rt.shadowRes);
         stats.shadowCasters = nCasters;
         Rlgl.EnableBackfaceCulling();

@@ -28,6 +28,10 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
     int vw, vh;
     Frustum camFrustum, lightFrustum;
     Cascades casc;
+    readonly FarShadow farShadow = new();
+    bool drawFar = true;
+    Vector3 lastSun;
+    int lastCascades;
     bool shadowsOn;
     int shadowRes, cascades = 1;
     /// The far (or only) cascade, which holds everything the near one does, and the near one.
@@ -259,13 +263,21 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
 
         float dist = MathF.Min(RenderSettings.shadowDistance, cam.far);
         shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0 && PassSwitch.On(Pass.Shadows);
-        if (!shadowsOn) { fu.shadowStr = 0; return; }
+        if (!shadowsOn) { fu.shadowStr = 0; farShadow.Reset(); return; }
         // Low quality: one map over the whole shadow distance. Higher: a near cascade round the camera (the
         // player's own shadow, sharper than one map could give) and a far one over the rest, each a square of
         // the same size side by side in one map.
         shadowRes = ShadowFit.RES;
         casc = Cascades.Make(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes, RenderSettings.shadowResolution > 0);
         cascades = casc.count;
+        // With two cascades the far one is drawn every other frame; between, the map and fit drawn last serve.
+        var sunFwd = shadowSun.Node.Forward;
+        if (cascades == 1 || sunFwd != lastSun || cascades != lastCascades) farShadow.Reset();
+        lastSun = sunFwd;
+        lastCascades = cascades;
+        drawFar = cascades == 1 || farShadow.Due(camPos, camFwd, shadowRes);
+        if (drawFar) farShadow.Drawn(casc.far, camPos, camFwd, shadowRes);
+        else { farShadow.Kept(); casc.far = farShadow.fit; casc.farView = farShadow.view; }
         fit = casc.far;
         fitNear = casc.near;
         lightFrustum = casc.farView;
@@ -342,7 +354,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             if (shadowsOn && mr.castShadows && !tr && Culling.CastsShadow(sc[layer], near)
                 && Detail.Casts(px, Vector3.Distance(wmin, wmax), fitNear.texel))
             {
-                int into = casc.Of(wmin, wmax, camPos, lc[layer]);
+                int into = casc.Of(wmin, wmax, camPos, lc[layer]) & (drawFar ? Cascades.NEAR | Cascades.FAR : Cascades.NEAR);
                 if (into != 0)
                 {
                     if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);

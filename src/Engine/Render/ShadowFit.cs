@@ -143,3 +143,48 @@ public struct Cascades
         return into;
     }
 }
+
+/// When the far cascade is drawn again: every other frame, since what it covers is far off and its shadows
+/// move little in a frame, but at once after a jump or a quick turn of the camera (or anything else that makes
+/// the kept map wrong), so it never shows a stale place. In between the near cascade is drawn alone and the
+/// far one is read with the fit it was drawn with.
+public sealed class FarShadow
+{
+    /// Frames a far map is used for, counting the one it was drawn in.
+    public const int EVERY = 2;
+    /// Moving more than this many metres, or turning more than TURN_DEG, since the last drawing redraws it.
+    public const float JUMP = 1.5f, TURN_DEG = 6f;
+
+    public ShadowFit.Result fit;
+    public Frustum view;
+    Vector3 pos, fwd;
+    int age = int.MaxValue / 2, res;
+    bool valid;
+
+    /// Forget the kept map (the map was remade, shadows were off, the light changed).
+    public void Reset() => valid = false;
+
+    /// Whether this frame must draw the far cascade, for a camera at pos looking along fwd and a map of res.
+    public bool Due(Vector3 camPos, Vector3 camFwd, int mapRes)
+    {
+        if (!valid || mapRes != res || age + 1 >= EVERY) return true;
+        if (!(Vector3.DistanceSquared(camPos, pos) <= JUMP * JUMP)) return true;
+        return !(Vector3.Dot(Mathx.SafeNorm(camFwd), fwd) >= MathF.Cos(TURN_DEG * Mathx.Deg));
+    }
+
+    /// This frame drew the far cascade with f.
+    public void Drawn(in ShadowFit.Result f, Vector3 camPos, Vector3 camFwd, int mapRes)
+    {
+        fit = f;
+        view = Frustum.FromViewProj(f.viewProj);
+        pos = camPos;
+        fwd = Mathx.SafeNorm(camFwd);
+        res = mapRes;
+        age = 0;
+        valid = true;
+    }
+
+    /// This frame kept the map drawn before.
+    public void Kept() => age++;
+}
+

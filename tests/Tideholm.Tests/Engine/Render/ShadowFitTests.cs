@@ -101,4 +101,30 @@ public sealed class ShadowFitTests
         // The near cascade of two is sharper than the one map: more texels per metre round the player.
         Assert.True(Two(cam).near.texel < one.far.texel);
     }
+
+    [Fact]
+    public void The_far_cascade_is_drawn_every_other_frame_and_at_once_after_a_jump_or_a_turn()
+    {
+        var far = new FarShadow();
+        var fit = Two(Vector3.Zero).far;
+        var at = new Vector3(1, 2, 3);
+        var fwd = Vector3.UnitZ;
+        Assert.True(far.Due(at, fwd, 1024));            // nothing kept yet
+        far.Drawn(fit, at, fwd, 1024);
+        Assert.False(far.Due(at + new Vector3(0.3f, 0, 0), fwd, 1024)); // a small step: the kept map serves
+        far.Kept();
+        Assert.True(far.Due(at, fwd, 1024));            // but only for one frame
+        far.Drawn(fit, at, fwd, 1024);
+        Assert.True(far.Due(at + new Vector3(2, 0, 0), fwd, 1024));     // a jump
+        var turned = Vector3.Normalize(new Vector3(MathF.Sin(10 * Mathx.Deg), 0, MathF.Cos(10 * Mathx.Deg)));
+        Assert.True(far.Due(at, turned, 1024));         // a quick turn
+        var slight = Vector3.Normalize(new Vector3(MathF.Sin(2 * Mathx.Deg), 0, MathF.Cos(2 * Mathx.Deg)));
+        Assert.False(far.Due(at, slight, 1024));
+        Assert.True(far.Due(at, fwd, 2048));            // another map
+        Assert.True(far.Due(new Vector3(float.NaN), fwd, 1024)); // a broken camera never keeps a map
+        far.Reset();
+        Assert.True(far.Due(at, fwd, 1024));
+        Assert.Equal(fit.center, far.fit.center);       // the fit it was drawn with is what the shaders read
+    }
 }
+
