@@ -132,7 +132,11 @@ public sealed partial class AutoTest : Behaviour
     public IEnumerator<object> Shot(string name)
     {
         yield return EndOfFrame.I;
-        var jpg = Node.Scene.Graphics.CaptureJpeg(86);
+        // Read now, encoded while the game goes on, so the picture does not stall the frame after it.
+        var job = Node.Scene.Graphics.CaptureJpegAsync(86);
+        while (!job.IsCompleted) yield return null;
+        if (job.IsFaulted) { Log.Warn("[TH] self-check: picture " + name + " could not be encoded: " + job.Exception?.GetBaseException().Message); yield break; }
+        var jpg = job.Result;
         if (jpg == null) { Log.Info("[TH] self-check: no window, picture " + name + " skipped"); yield break; }
         try
         {
