@@ -79,13 +79,16 @@ public sealed partial class AutoTest
     }
 
     /// Why p does not show well from the camera, or null when it does: it must be in front and inside the picture,
-    /// with nothing solid and no other shark between, and clear of the player on the picture.
+    /// near the surface when the camera is above it, with nothing solid and no other shark between, and clear of
+    /// the player on the picture.
     string Unseen(Vector3 p, float margin, Shark self = null)
     {
         var cam = g.cam;
         if (cam == null) return "no camera";
         if (!OnScreen(p, margin)) return "out of the frame";
         var from = cam.Node.Position;
+        // Seen from above the waves a thing shows only near the surface.
+        if (from.Y > G.SEA && p.Y < G.SEA - 3.5f) return M(G.SEA - p.Y) + " m deep under the waves";
         var d = p - from;
         float len = d.Length();
         var phys = Scene.Current?.Physics;
@@ -101,7 +104,7 @@ public sealed partial class AutoTest
             }
         var sp = cam.WorldToScreen(p, Screen.Width, Screen.Height);
         var pp = cam.WorldToScreen(g.player.Chest, Screen.Width, Screen.Height);
-        if (MathF.Abs(sp.X - pp.X) < 0.1f * Screen.Width && MathF.Abs(sp.Y - pp.Y) < 0.2f * Screen.Height) return "behind the player";
+        if (sp.Z > pp.Z && MathF.Abs(sp.X - pp.X) < 0.06f * Screen.Width && MathF.Abs(sp.Y - pp.Y) < 0.12f * Screen.Height) return "behind the player";
         return null;
     }
 

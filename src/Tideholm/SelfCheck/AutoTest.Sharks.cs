@@ -147,8 +147,6 @@ public sealed partial class AutoTest
     {
         bool near = Aim(s.Center, 0.64f, 0.52f);
         aimWhy = Unseen(s.Center, 80, s);
-        // Seen from above the waves a shark shows only near the surface: a deep one is no picture of it.
-        if (aimWhy == null && s.Center.Y < -3.5f) aimWhy = "still " + M(-s.Center.Y) + " m deep";
         return near && aimWhy == null;
     }
 
@@ -213,7 +211,19 @@ public sealed partial class AutoTest
                 hurt = true;
                 hpHit = s.hp;
                 fightT = pl.simT;
+                // At the blow the swimmer stands between the camera and the shark, which then runs straight away:
+                // the picture is from aside, turned in this same frame so it shows the blow landing (the bar and
+                // the damage number were placed for the camera before the turn). Should the shark not show from
+                // there, the camera follows it as a player would until it does.
+                Stop();
+                View(YawTo(P, s.Center) + 70, 22);
                 yield return Shot("12_fight");
+                string why = Unseen(s.Center, 60, s);
+                if (why != null)
+                {
+                    yield return ShotOf("12_fight", () => s.Center, 0.62f, 0.5f, 2, "", false, s);
+                    if (!framed) Line("picture 12_fight: the shark did not show (" + why + " at the blow, then away)");
+                }
             }
             dead = !s.Alive || sh.kills > kills0;
             yield return null;
