@@ -206,8 +206,8 @@ public sealed partial class AutoTest
     {
         public static Mem Now() => new(Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
         public override string ToString() => rss.ToString("0", INV) + " MB (managed " + heap.ToString("0", INV) + " MB)";
-        public string Growth(Mem from) => (rss - from.rss).ToString("+0;-0;0", INV) + " MB (managed "
-            + (heap - from.heap).ToString("+0;-0;0", INV) + " MB)";
+        public string Growth(Mem from) => (rss - from.rss).ToString("+0.0;-0.0;0.0", INV) + " MB (managed "
+            + (heap - from.heap).ToString("+0.0;-0.0;0.0", INV) + " MB)";
     }
 
     static float MonkeySecs() => MonkeySecs(G.ArgVal("-th_secs") ?? App.Env("TH_SECS"));
