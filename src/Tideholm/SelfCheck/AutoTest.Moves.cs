@@ -102,10 +102,17 @@ public sealed partial class AutoTest
                 float along = Vector3.Dot(q, d / len);
                 if (along > 0 && along < len && (q - d / len * along).Length() < 1.2f * o.size + 0.5f) return "behind another shark";
             }
-        var sp = cam.WorldToScreen(p, Screen.Width, Screen.Height);
         var pp = cam.WorldToScreen(g.player.Chest, Screen.Width, Screen.Height);
-        if (sp.Z > pp.Z && MathF.Abs(sp.X - pp.X) < 0.06f * Screen.Width && MathF.Abs(sp.Y - pp.Y) < 0.12f * Screen.Height) return "behind the player";
+        // A shark is hidden only when its nose and tail are behind the player too.
+        if (Hidden(p, pp) && (self == null || (Hidden(self.Nose, pp) && Hidden(self.Center * 2 - self.Nose, pp)))) return "behind the player";
         return null;
+    }
+
+    /// Whether a point lies behind the player's body on the picture (pp: the player's chest on the screen).
+    bool Hidden(Vector3 p, Vector3 pp)
+    {
+        var sp = g.cam.WorldToScreen(p, Screen.Width, Screen.Height);
+        return sp.Z > pp.Z && MathF.Abs(sp.X - pp.X) < 0.06f * Screen.Width && MathF.Abs(sp.Y - pp.Y) < 0.12f * Screen.Height;
     }
 
     /// Takes picture `name` of a subject as a player would frame it: the camera turned until the subject sits

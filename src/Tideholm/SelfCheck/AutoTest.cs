@@ -384,6 +384,12 @@ public sealed partial class AutoTest : Behaviour
             if (broke != null)
             {
                 Broke(name, broke);
+                // The steps left unfinished still run their finally blocks.
+                while (stack.Count > 0)
+                {
+                    try { stack.Pop().Dispose(); }
+                    catch (Exception x) { Log.Exception(x); }
+                }
                 yield break;
             }
             if (!more) { stack.Pop(); continue; }
