@@ -79,8 +79,8 @@ public sealed partial class AutoTest
     }
 
     /// Why p does not show well from the camera, or null when it does: it must be in front and inside the picture,
-    /// near the surface when the camera is above it, with nothing solid and no other shark between, and clear of
-    /// the player on the picture.
+    /// near the surface when the camera is above it, with nothing solid and no other shark between, a shark seen
+    /// more from the side than end-on, and clear of the player on the picture.
     string Unseen(Vector3 p, float margin, Shark self = null)
     {
         var cam = g.cam;
@@ -91,9 +91,13 @@ public sealed partial class AutoTest
         if (from.Y > G.SEA && p.Y < G.SEA - 3.5f) return M(G.SEA - p.Y) + " m deep under the waves";
         var d = p - from;
         float len = d.Length();
-        var phys = Scene.Current?.Physics;
-        if (len > 1 && phys != null && phys.Raycast(from, d / len, out var hit, len - 1, CamRig.SOLID_LAYERS))
-            return "behind " + (hit.node != null ? hit.node.Name : "something");
+        // A shark shows whole: its middle, nose and tail all in sight.
+        string wall = Wall(from, p) ?? (self != null ? Wall(from, self.Nose) ?? Wall(from, self.Center * 2 - self.Nose) : null);
+        if (wall != null) return "behind " + wall;
+        // Too near, a shark fills the picture and loses its ends.
+        if (self != null && len < 1.5f * self.length + 1) return "too near to show whole";
+        // Head-on or tail-on a shark is a blot; from the side it reads as a shark at a glance.
+        if (self != null && len > 0.01f && MathF.Abs(Vector3.Dot(self.Node.Forward, d / len)) > 0.8f) return "seen end-on";
         if (g.sharks != null && len > 1)
             foreach (var o in g.sharks.all)
             {
@@ -105,6 +109,17 @@ public sealed partial class AutoTest
         var pp = cam.WorldToScreen(g.player.Chest, Screen.Width, Screen.Height);
         // A shark is hidden only when its nose and tail are behind the player too.
         if (Hidden(p, pp) && (self == null || (Hidden(self.Nose, pp) && Hidden(self.Center * 2 - self.Nose, pp)))) return "behind the player";
+        return null;
+    }
+
+    /// What solid thing stands between the camera at `from` and p, or null.
+    static string Wall(Vector3 from, Vector3 p)
+    {
+        var d = p - from;
+        float len = d.Length();
+        var phys = Scene.Current?.Physics;
+        if (len > 1 && phys != null && phys.Raycast(from, d / len, out var hit, len - 1, CamRig.SOLID_LAYERS))
+            return hit.node != null ? hit.node.Name : "something";
         return null;
     }
 
