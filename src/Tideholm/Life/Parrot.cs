@@ -313,7 +313,7 @@ public sealed class Parrot : Critter
     public void Wings(float flap, float k)
     {
         float roll = flap * k + (1 - k) * -90;
-        float back = (1 - k) * 80;
+        float back = (1 - k) * 55;
         Fold("wing_L", roll, back);
         Fold("wing_R", roll, back);
     }

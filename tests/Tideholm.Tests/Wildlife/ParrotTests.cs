@@ -295,4 +295,39 @@ public sealed class ParrotTests : IDisposable
         Assert.All(b.rends, r => Assert.Equal(seen, r.Enabled));
         Assert.NotEmpty(b.rends);
     }
+
+    [Fact]
+    public void Flying_sitting_and_warning_allocate_nothing_once_warm()
+    {
+        var k = Kit(friend: true);
+        k.g.items = new Node("Items", null, k.s).Add(new Items());
+        Clam(k, k.p.Chest + new Vector3(0, 0, 20));
+        var sh = k.Sharks();
+        var s = sh.Spawn("tiger", k.p.Chest + new Vector3(60, -4, 0), false);
+        var b = k.life.Make<Parrot>("parrot", PERCH);
+        void Walk(float speed, float secs)
+        {
+            for (float t = 0; t < secs; t += DT)
+            {
+                k.Player(k.p.Node.Position + new Vector3(0, 0, speed * DT), vel: new Vector3(0, 0, speed));
+                b.Step(DT);
+                b.LateUpdate();
+            }
+        }
+        // Settled on the shoulder, flying alongside a run, then warning of a stalking shark.
+        void Phases()
+        {
+            Walk(2, 1);
+            Walk(7, 1);
+            s.st = Shark.S.Stalk;
+            s.Node.Position = k.p.Chest + new Vector3(10, -4, 0);
+            Walk(2, 1);
+            s.st = Shark.S.Roam;
+            s.Node.Position = k.p.Chest + new Vector3(60, -4, 0);
+        }
+        Phases();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        Phases();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - a0);
+    }
 }
