@@ -56,6 +56,14 @@ public sealed class CritterTests : IDisposable
         Assert.Equal(1, b.side[b.Part("knee")]);
         Assert.Null(b.Part("tail"));
         Assert.Null(b.Part(null));
+
+        // A body built again replaces the parts of the one before.
+        var old = b.model;
+        old.Destroy();
+        b.Load("beast", 2, 0, o => new Node("tail", o));
+        Assert.NotNull(b.Part("tail"));
+        Assert.Null(b.Part("leg"));
+        Assert.DoesNotContain(b.restQ.Keys, n => n.Destroyed);
     }
 
     static Vector3 PlayerKitSea() => Tests.Players.PlayerKit.SEA + new Vector3(5, -3, 0);
