@@ -330,4 +330,22 @@ public sealed class ParrotTests : IDisposable
         Phases();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - a0);
     }
+
+    [Theory]
+    // Horizontal metres from the bird to the player's chest, and how far the chest is below it.
+    [InlineData(1, 0.6f, true)]
+    [InlineData(2.5f, 0.8f, true)]
+    [InlineData(2.7f, 0.6f, false)]
+    // Standing under a high perch: the first 0.8 m of height are free, the rest counts.
+    [InlineData(0.5f, 3.2f, true)]
+    [InlineData(0.5f, 3.5f, false)]
+    public void The_befriending_is_offered_within_reach_with_some_height_to_spare(float flat, float below, bool reach)
+    {
+        var k = Kit();
+        var b = k.life.Make<Parrot>("parrot", PERCH);
+        k.Player(b.pos - new Vector3(flat, below + 1, 0));
+        Assert.Equal(reach, b.use.InRange(k.p));
+        Assert.Equal(b.pos + new Vector3(0, 0.8f, 0), b.use.PromptAt);
+        Assert.Equal("ic_hand", b.use.icon);
+    }
 }
