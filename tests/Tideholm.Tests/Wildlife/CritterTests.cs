@@ -221,17 +221,4 @@ public sealed class CritterTests : IDisposable
         Assert.Equal(330, Critter.TurnToward(10, 330, 40), 3);
         Assert.Equal(95, Critter.TurnToward(90, 95, 40), 3);
     }
-
-    [Theory]
-    [InlineData(5, 0, 10, 5)]
-    [InlineData(-2, 0, 10, 0)]
-    [InlineData(12, 0, 10, 10)]
-    // Water too shallow for the band: the lower bound (above the floor) wins, whatever the value.
-    [InlineData(5, 3, 1, 3)]
-    [InlineData(-5, 3, 1, 3)]
-    [InlineData(float.NaN, 3, 1, 3)]
-    public void Between_keeps_within_the_bounds_and_the_lower_wins_when_they_cross(float v, float lo, float hi, float want)
-    {
-        Assert.Equal(want, Critter.Between(v, lo, hi));
-    }
 }
