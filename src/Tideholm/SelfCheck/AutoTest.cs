@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
         new("Water", 10, t => t.Water()),
         new("Gather", 5, t => t.Gather()),
         new("World", 10, t => t.Harvest()),
-        new("Animals", 13, null),
+        new("Animals", 13, t => t.Animals()),
         new("SharkBrain", 2, t => t.SharkBrain()),
         new("Workbench", 6, t => t.Workbench()),
         new("Boat", 11, t => t.Boat()),
