@@ -87,4 +87,27 @@ static class BeastKit
         float k = 1 + amount * (MeshKit.Noise3(at * 23f, seed) * 2 - 1);
         return new Vector4(c.X * k, c.Y * k, c.Z * k, 1);
     }
+
+    // ---- small helpers the walking animals share ----
+
+    /// The level part of v, of unit length (zero when v is vertical or zero).
+    public static Vector3 Flat(Vector3 v) => Mathx.SafeNorm(new Vector3(v.X, 0, v.Z));
+
+    public static float FlatDist(Vector3 a, Vector3 b)
+    {
+        float x = a.X - b.X, z = a.Z - b.Z;
+        return MathF.Sqrt(x * x + z * z);
+    }
+
+    /// A random point in the unit ball, from the animals' own chance.
+    public static Vector3 InBall()
+    {
+        var r = Life.dice;
+        for (int i = 0; i < 16; i++)
+        {
+            var v = new Vector3((float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1);
+            if (v.LengthSquared() <= 1) return v;
+        }
+        return Vector3.Zero;
+    }
 }
