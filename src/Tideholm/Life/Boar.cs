@@ -93,6 +93,9 @@ public sealed class Boar : Critter
 
     public override void Tick(float dt)
     {
+        // Held to the player's longest step: on a slow machine the game slows for both, so a boar cannot outrun
+        // a player it could not outrun at full speed.
+        dt = MathF.Min(dt, Player.MAX_DT);
         if (st == S.Dead)
         {
             DeathMotion(dt);

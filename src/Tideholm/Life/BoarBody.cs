@@ -143,9 +143,9 @@ static class BoarBody
         var k = new MeshKit();
         // A thick upper leg tapering to the pastern, then the cloven hoof.
         k.C = DARK;
-        BeastKit.Horn(k, [new(0, 0.04f, 0), new(0, -0.2f, 0.01f), new(0, -0.42f, 0)], 0.075f, 0.045f, 7);
+        BeastKit.Horn(k, [new(0, 0.04f, 0), new(0, -0.2f, 0.01f), new(0, -0.42f, 0)], 0.095f, 0.058f, 7);
         k.C = HOOF;
-        k.Rod(new Vector3(0, -0.41f, 0.005f), new Vector3(0, -0.48f, 0.02f), 0.05f, 0.055f, 7);
+        k.Rod(new Vector3(0, -0.41f, 0.005f), new Vector3(0, -0.48f, 0.02f), 0.062f, 0.068f, 7);
         k.C = DARK * 0.7f;
         k.C.W = 1;
         k.Box(new Vector3(0, -0.46f, 0.07f), new Vector3(0.012f, 0.04f, 0.035f));

@@ -33,6 +33,7 @@ public sealed class Crab : Critter
     public Vector3 wp;
 
     static readonly Vector3 RIGHT = Vector3.UnitX, UP = Vector3.UnitY, FWD = Vector3.UnitZ;
+    static readonly Vector4 SHELL_POP = new(1, 0.95f, 0.9f, 1);
 
     public override Vector3 HitCenter => Node.Position + Node.Up * (giant ? 0.55f : 0.15f);
     public override bool Fuse => giant;
@@ -86,6 +87,8 @@ public sealed class Crab : Critter
     public override void Tick(float dt)
     {
         if (!Near(giant ? FAR_GIANT : FAR)) return;
+        // Held to the player's longest step, as the boars are, so a giant turns no faster than a player circles.
+        dt = MathF.Min(dt, Player.MAX_DT);
         sT += dt;
         pinchCd -= dt;
         sndCd -= dt;
@@ -253,11 +256,13 @@ public sealed class Crab : Critter
         var push = BeastKit.Flat(dir);
         if (!giant)
         {
-            // A small crab cannot be hurt: the blow turns it over, and it runs once it is back on its legs.
+            // A small crab cannot be hurt: the blow turns it over, and it runs once it is back on its legs. It
+            // shows the pop and the puff of a hit, but no health bar, since it has none to lose.
             Set(S.Flip);
             flipK = 0;
             vel += push * 3;
             g?.sfx?.Play("crab", Node.Position, 0.8f);
+            g?.fx?.Pop(point, SHELL_POP);
             g?.fx?.Puff(Node.Position, 0.4f);
             return;
         }

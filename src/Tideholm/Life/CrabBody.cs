@@ -27,7 +27,7 @@ static class CrabBody
             var dark = G.Hex(big ? "#2C2459" : "#C9452A");
             var pre = big ? "crabg_" : "crab_";
             s = new Set(Body(shell, dark, big, pre), Claw(shell, dark, big, -1, pre), Claw(shell, dark, big, 1, pre),
-                Legs(dark, -1, pre), Legs(dark, 1, pre));
+                Legs(dark, big, -1, pre), Legs(dark, big, 1, pre));
             if (big) giant = s; else small = s;
         }
         var m = big ? G.SharedMat("crabg", Vector4.One, 0.4f) : G.SharedMat("crab", Vector4.One, 0.3f);
@@ -81,21 +81,41 @@ static class CrabBody
     /// a thick boss over each eye, so the face it turns on the player looks as hard as it is.
     static void Armour(MeshKit k)
     {
-        for (int i = -3; i <= 3; i++)
+        // A second, pale shell over the front half, like a helmet pulled down over the brow.
+        var c0 = new Vector3(0, 0.12f, 0.02f);
+        var rad = new Vector3(0.19f, 0.078f, 0.125f);
+        const int LAT = 5, LON = 10;
+        for (int y = 0; y < LAT; y++)
+            for (int x = 0; x < LON; x++)
+            {
+                var a = Dome(c0, rad, y, x, LAT, LON); var b = Dome(c0, rad, y, x + 1, LAT, LON);
+                var c = Dome(c0, rad, y + 1, x + 1, LAT, LON); var d = Dome(c0, rad, y + 1, x, LAT, LON);
+                var mid = (a + b + c + d) * 0.25f;
+                k.C = BeastKit.Mottle(y < 2 ? ARMOUR : Shade(ARMOUR, 0.84f), mid, 0.08f, 17);
+                k.QuadOut(a, b, c, d, mid - c0);
+            }
+        for (int i = -4; i <= 4; i++)
         {
-            float a = i * 0.24f;
-            var c = new Vector3(0.15f * MathF.Sin(a), 0.15f, 0.11f * MathF.Cos(a) + 0.015f);
+            float a = i * 0.27f;
+            var c = new Vector3(0.17f * MathF.Sin(a), 0.15f, 0.125f * MathF.Cos(a) + 0.03f);
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
             k.C = (i & 1) == 0 ? ARMOUR : Shade(ARMOUR, 0.86f);
-            k.Box(c, new Vector3(0.052f, 0.06f, 0.022f), q);
+            k.Box(c, new Vector3(0.06f, 0.07f, 0.026f), q);
             k.C = ARMOUR_D;
-            var up = Vector3.Transform(new Vector3(0, 0.03f, 0), q);
-            var fw = Vector3.Transform(new Vector3(0, 0, 0.01f), q);
-            BeastKit.Blade(k, c + up, Vector3.Transform(Vector3.UnitX, q), 0.03f, c + up * 2.2f + fw * 2.5f);
+            var up = Vector3.Transform(new Vector3(0, 0.035f, 0), q);
+            var fw = Vector3.Transform(new Vector3(0, 0, 0.012f), q);
+            BeastKit.Blade(k, c + up, Vector3.Transform(Vector3.UnitX, q), 0.035f, c + up * 2.4f + fw * 2.5f);
         }
         k.C = ARMOUR;
         for (int s = -1; s <= 1; s += 2)
             k.Ico(new Vector3(0.05f * s, 0.185f, 0.08f), new Vector3(0.035f, 0.022f, 0.03f), (uint)(7 + s), 0.2f, (_, _) => ARMOUR);
+    }
+
+    // A point of the front half of a dome: from the top (row 0) down to the rim, across from one side to the other.
+    static Vector3 Dome(Vector3 c, Vector3 r, int row, int col, int rows, int cols)
+    {
+        float th = 1.75f * row / rows, ph = -1.9f + 3.8f * col / cols;
+        return c + new Vector3(r.X * MathF.Sin(th) * MathF.Sin(ph), r.Y * MathF.Cos(th), r.Z * MathF.Sin(th) * MathF.Cos(ph));
     }
 
     static Mesh Claw(Vector4 shell, Vector4 dark, bool big, int s, string pre)
@@ -120,16 +140,24 @@ static class CrabBody
         return k.Done(pre + (s < 0 ? "claw_L" : "claw_R"));
     }
 
-    static Mesh Legs(Vector4 dark, int s, string pre)
+    static Mesh Legs(Vector4 dark, bool big, int s, string pre)
     {
         var k = new MeshKit();
-        // Four legs a side, each a thigh rising out to a knee and a shin down to a pointed foot on the ground.
+        // Four legs a side, each a thigh rising out to a knee and a shin down to a pointed foot on the ground;
+        // the giant's are stouter, to carry its armour.
+        float r = big ? 0.03f : 0.022f;
         for (int i = 0; i < 4; i++)
         {
             float z = 0.1f - i * 0.065f;
-            float spread = z * 0.5f;
+            float spread = z * 0.45f;
             k.C = i % 2 == 0 ? dark : Shade(dark, 0.88f);
-            BeastKit.Horn(k, [new(0, 0, z), new(0.13f * s, 0.05f, z + spread), new(0.24f * s, -0.095f, z + spread * 1.8f)], 0.02f, 0.006f, 5);
+            BeastKit.Horn(k, [new(0, 0, z), new(0.11f * s, 0.05f, z + spread), new(0.21f * s, -0.095f, z + spread * 1.7f)], r, r * 0.3f, 5);
+            if (big)
+            {
+                // A pale armour band over each knee.
+                k.C = ARMOUR_D;
+                k.Rod(new Vector3(0.095f * s, 0.045f, z + spread * 0.9f), new Vector3(0.125f * s, 0.045f, z + spread * 1.1f), r * 1.25f, r * 1.25f, 5);
+            }
         }
         return k.Done(pre + (s < 0 ? "legs_L" : "legs_R"));
     }

@@ -255,9 +255,10 @@ public sealed partial class AutoTest
             {
                 float drop = last - c.hp;
                 last = c.hp;
-                bool behind = Vector3.Dot(BeastKit.Flat(c.Node.Forward), BeastKit.Flat(P - c.Node.Position)) < 0.3f;
-                if (behind) { back++; if (drop > 0.9f * dmg) backFull++; }
-                else front++;
+                // Told with a wide margin either way, since the crab turns between the blow and this look.
+                float k = Vector3.Dot(BeastKit.Flat(c.Node.Forward), BeastKit.Flat(P - c.Node.Position));
+                if (k < -0.2f) { back++; if (drop > 0.9f * dmg) backFull++; }
+                else if (k > 0.7f) front++;
             }
         }
         Stop();
@@ -265,7 +266,7 @@ public sealed partial class AutoTest
         bool killed = c.dead && life.crabKills > kills0;
         Check(BEATEN, killed && back > 0 && backFull == back,
             (killed ? "killed" : "still " + c.st + " at " + M(c.hp) + "/" + M(c.maxHp) + " hp") + " with the " + Save.D.weapon + " in "
-            + M(g.player.simT - t0.sim) + " s: " + back + " blows from behind or the side (" + backFull + " whole), " + front + " on the front");
+            + M(g.player.simT - t0.sim) + " s: " + back + " blows from behind (" + backFull + " whole), " + front + " on the front");
         if (killed) yield return Sim(1);
     }
 }
