@@ -25,6 +25,8 @@ public sealed class Boar : Critter
     /// A killed boar comes back after this long hidden, and only with the player this far from its home.
     public const float RESPAWN = 150, RESPAWN_AWAY = 60;
     public const float DMG = 14;
+    /// A calm boar's grunts are played only within this distance of the camera.
+    public const float GRUNT_D = 40;
 
     public S st;
     public float sT;
@@ -37,6 +39,11 @@ public sealed class Boar : Critter
     /// The game clock of the last step this boar made: a charger that stops stepping gives up the lock.
     public float tickAt;
     float sink;
+    // Seconds to the next look ahead for a wall or trunk; a look is a sphere cast, far dearer than the rest of
+    // a boar's step, so it is made a few times a second (more often at a charge's speed), not every frame.
+    float lookT;
+    bool blocked;
+    public const float WALK_LOOK = 0.25f, CHARGE_LOOK = 0.08f;
 
     static readonly Vector3 RIGHT = Vector3.UnitX, UP = Vector3.UnitY, FWD = Vector3.UnitZ;
 
@@ -63,7 +70,12 @@ public sealed class Boar : Critter
         hp = maxHp = 60;
         offset = new Vector3(0, 0.55f, 0);
         Load("boar", 1, World.L_MID, BoarBody.Build);
+        // The tail's shadow is a speck under the rump, yet a shadow draw of its own.
+        var tail = Part("tail")?.Get<MeshRenderer>();
+        if (tail != null) tail.castShadows = false;
         wp = at;
+        // Each boar's looks ahead fall at its own moments, so a herd does not look on the same frame.
+        lookT = WALK_LOOK * R();
     }
 
     void Set(S s, float t = 0)
@@ -108,6 +120,7 @@ public sealed class Boar : Critter
             return;
         }
         tickAt = Clock;
+        lookT -= dt;
         sT += dt;
         hitCd -= dt;
         sndCd -= dt;
@@ -134,7 +147,7 @@ public sealed class Boar : Critter
                 }
                 dir = wp - pos;
                 speed = 1.6f;
-                if (Blocked(1.4f, 0.5f)) NewWp();
+                if (Ahead(1.4f, WALK_LOOK)) NewWp();
                 if (d < NOTICE && land) Notice();
                 break;
             case S.Graze:
@@ -188,7 +201,7 @@ public sealed class Boar : Critter
                 }
                 break;
             case S.Flee:
-                if (Blocked(1.4f, 0.5f)) yaw += 90;
+                if (Ahead(1.4f, WALK_LOOK)) yaw += 90;
                 dir = new Vector3(-dx, 0, -dz);
                 speed = FLEE_SPEED;
                 if (sT > FLEE_T)
@@ -200,8 +213,27 @@ public sealed class Boar : Critter
                 break;
         }
 
+        if (st is S.Wander or S.Graze) Grunt(dt);
         Walk(dir, speed, turn, dt, 0.55f);
         Pose(speed, pitch, paw && st == S.Alert, dt);
+    }
+
+    /// Now and then a calm boar grunts, when someone is near enough to hear it.
+    void Grunt(float dt)
+    {
+        think -= dt;
+        if (think > 0) return;
+        think = 3 + 5 * R();
+        if (Near(GRUNT_D)) g.sfx?.Play("boar_grunt", Node.Position + new Vector3(0, 0.6f, 0), 0.55f);
+    }
+
+    /// Whether a steep obstacle lies within dist ahead, looked for at most once every `every` seconds.
+    bool Ahead(float dist, float every)
+    {
+        if (lookT > 0) return blocked;
+        lookT = every;
+        blocked = Blocked(dist, 0.5f);
+        return blocked;
     }
 
     void Notice()
@@ -216,6 +248,7 @@ public sealed class Boar : Critter
         chargeDir = Mathx.SafeNorm(new Vector3(dx + 0.25f * v.X, 0, dz + 0.25f * v.Z));
         if (chargeDir == Vector3.Zero) chargeDir = BeastKit.Flat(Node.Forward);
         hitThisCharge = false;
+        lookT = 0;
         Set(S.Charge);
         if (life != null) life.charger = this;
     }
@@ -244,7 +277,7 @@ public sealed class Boar : Critter
                 return;
             }
         }
-        if (sT > 2.3f || dx * chargeDir.X + dz * chargeDir.Z < -3 || Blocked(1.2f, 0.5f) || (!land && sT > 0.6f))
+        if (sT > 2.3f || dx * chargeDir.X + dz * chargeDir.Z < -3 || Ahead(1.2f, CHARGE_LOOK) || (!land && sT > 0.6f))
             EndCharge();
     }
 

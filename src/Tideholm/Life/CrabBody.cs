@@ -14,7 +14,11 @@ static class CrabBody
 
     public static readonly Vector3 CLAW = new(0.15f, 0.12f, 0.1f), LEGS = new(0.15f, 0.1f, -0.02f);
 
-    readonly record struct Set(Mesh body, Mesh clawL, Mesh clawR, Mesh legsL, Mesh legsR);
+    // Each claw and each row of legs is one mesh, posed for the right side; the left side's parts carry the same
+    // mesh turned about the vertical, so a crab of a kind draws as three instanced calls, not five.
+    readonly record struct Set(Mesh body, Mesh claw, Mesh legs);
+    /// How far each claw points out from straight ahead, degrees.
+    const float CLAW_OUT = 25;
     static Set small, giant;
 
     /// Builds the parts under r. Colours by size: an orange beach crab, or the giant's purple armour.
@@ -26,16 +30,15 @@ static class CrabBody
             var shell = G.Hex(big ? "#4B3F8F" : "#FF6A3D");
             var dark = G.Hex(big ? "#2C2459" : "#C9452A");
             var pre = big ? "crabg_" : "crab_";
-            s = new Set(Body(shell, dark, big, pre), Claw(shell, dark, big, -1, pre), Claw(shell, dark, big, 1, pre),
-                Legs(dark, big, -1, pre), Legs(dark, big, 1, pre));
+            s = new Set(Body(shell, dark, big, pre), Claw(shell, dark, big, pre), Legs(dark, big, pre));
             if (big) giant = s; else small = s;
         }
         var m = big ? G.SharedMat("crabg", Vector4.One, 0.4f) : G.SharedMat("crab", Vector4.One, 0.3f);
         BeastKit.Part(r, "body", Vector3.Zero, s.body, m);
-        BeastKit.Part(r, "claw_L", new Vector3(-CLAW.X, CLAW.Y, CLAW.Z), s.clawL, m);
-        BeastKit.Part(r, "claw_R", CLAW, s.clawR, m);
-        BeastKit.Part(r, "legs_L", new Vector3(-LEGS.X, LEGS.Y, LEGS.Z), s.legsL, m);
-        BeastKit.Part(r, "legs_R", LEGS, s.legsR, m);
+        BeastKit.Part(r, "claw_L", new Vector3(-CLAW.X, CLAW.Y, CLAW.Z), s.claw, m).LocalRotation = Player.Yaw(-CLAW_OUT);
+        BeastKit.Part(r, "claw_R", CLAW, s.claw, m).LocalRotation = Player.Yaw(CLAW_OUT);
+        BeastKit.Part(r, "legs_L", new Vector3(-LEGS.X, LEGS.Y, LEGS.Z), s.legs, m).LocalRotation = Player.Yaw(180);
+        BeastKit.Part(r, "legs_R", LEGS, s.legs, m);
     }
 
     static Vector4 Shade(Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, 1);
@@ -118,29 +121,30 @@ static class CrabBody
         return c + new Vector3(r.X * MathF.Sin(th) * MathF.Sin(ph), r.Y * MathF.Cos(th), r.Z * MathF.Sin(th) * MathF.Cos(ph));
     }
 
-    static Mesh Claw(Vector4 shell, Vector4 dark, bool big, int s, string pre)
+    static Mesh Claw(Vector4 shell, Vector4 dark, bool big, string pre)
     {
         var k = new MeshKit();
-        // Arm out of the shell, a swollen palm, and the two fingers of the pincer slightly open.
+        // Arm out of the shell, a swollen palm, and the two fingers of the pincer slightly open, straight ahead
+        // of the pivot (each side's part turns it outward).
         k.C = dark;
-        BeastKit.Horn(k, [new(0, 0, 0), new(0.04f * s, 0.02f, 0.05f), new(0.06f * s, 0.02f, 0.09f)], 0.028f, 0.025f, 6);
-        BeastKit.Egg(k, new Vector3(0.06f * s, 0.02f, 0.13f), new Vector3(0.05f, 0.04f, 0.065f), 9, 5,
+        BeastKit.Horn(k, [new(0, 0, 0), new(0, 0.02f, 0.05f), new(0, 0.02f, 0.09f)], 0.028f, 0.025f, 6);
+        BeastKit.Egg(k, new Vector3(0, 0.02f, 0.14f), new Vector3(0.05f, 0.04f, 0.065f), 9, 5,
             (at, n) => BeastKit.Mottle(n.Y > -0.2f ? shell : Shade(dark, 1.1f), at, 0.1f, 9));
         k.C = shell;
-        BeastKit.Horn(k, [new(0.07f * s, 0.03f, 0.17f), new(0.075f * s, 0.035f, 0.21f), new(0.065f * s, 0.02f, 0.245f)], 0.022f, 0.004f, 6);
+        BeastKit.Horn(k, [new(0, 0.03f, 0.18f), new(0.004f, 0.035f, 0.22f), new(-0.006f, 0.02f, 0.255f)], 0.022f, 0.004f, 6);
         k.C = Shade(dark, 0.9f);
-        BeastKit.Horn(k, [new(0.05f * s, -0.005f, 0.17f), new(0.045f * s, -0.02f, 0.205f), new(0.05f * s, -0.015f, 0.235f)], 0.018f, 0.003f, 6);
+        BeastKit.Horn(k, [new(0, -0.005f, 0.18f), new(-0.004f, -0.02f, 0.215f), new(0.002f, -0.015f, 0.245f)], 0.018f, 0.003f, 6);
         if (big)
         {
             // Armour knobs along the top of the giant's claws.
             k.C = ARMOUR;
             for (int i = 0; i < 3; i++)
-                BeastKit.Blade(k, new Vector3(0.06f * s, 0.055f, 0.1f + i * 0.035f), Vector3.UnitZ, 0.025f, new Vector3(0.065f * s, 0.085f, 0.11f + i * 0.035f));
+                BeastKit.Blade(k, new Vector3(0, 0.055f, 0.11f + i * 0.035f), Vector3.UnitZ, 0.025f, new Vector3(0.005f, 0.085f, 0.12f + i * 0.035f));
         }
-        return k.Done(pre + (s < 0 ? "claw_L" : "claw_R"));
+        return k.Done(pre + "claw");
     }
 
-    static Mesh Legs(Vector4 dark, bool big, int s, string pre)
+    static Mesh Legs(Vector4 dark, bool big, string pre)
     {
         var k = new MeshKit();
         // Four legs a side, each a thigh rising out to a knee and a shin down to a pointed foot on the ground;
@@ -148,17 +152,18 @@ static class CrabBody
         float r = big ? 0.03f : 0.022f;
         for (int i = 0; i < 4; i++)
         {
-            float z = 0.1f - i * 0.065f;
+            // Evenly round the pivot, so the same row serves the left side turned half round.
+            float z = 0.0975f - i * 0.065f;
             float spread = z * 0.45f;
             k.C = i % 2 == 0 ? dark : Shade(dark, 0.88f);
-            BeastKit.Horn(k, [new(0, 0, z), new(0.11f * s, 0.05f, z + spread), new(0.21f * s, -0.095f, z + spread * 1.7f)], r, r * 0.3f, 5);
+            BeastKit.Horn(k, [new(0, 0, z), new(0.11f, 0.05f, z + spread), new(0.21f, -0.095f, z + spread * 1.7f)], r, r * 0.3f, 5);
             if (big)
             {
                 // A pale armour band over each knee.
                 k.C = ARMOUR_D;
-                k.Rod(new Vector3(0.095f * s, 0.045f, z + spread * 0.9f), new Vector3(0.125f * s, 0.045f, z + spread * 1.1f), r * 1.25f, r * 1.25f, 5);
+                k.Rod(new Vector3(0.095f, 0.045f, z + spread * 0.9f), new Vector3(0.125f, 0.045f, z + spread * 1.1f), r * 1.25f, r * 1.25f, 5);
             }
         }
-        return k.Done(pre + (s < 0 ? "legs_L" : "legs_R"));
+        return k.Done(pre + "legs");
     }
 }
