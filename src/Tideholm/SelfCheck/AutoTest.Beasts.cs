@@ -28,6 +28,60 @@ public sealed partial class AutoTest
 
     bool SwingReady => g.player.cdT <= 0 && g.player.swingT < 0;
 
+    /// A dry spot r from an animal at `at` with nothing solid (rock, trunk, wall) on the straight way to it, so the
+    /// bot walks up as a player picking an open approach would; the driver's own choice when none is clear.
+    static Vector3 OpenApproach(Vector3 at, float r)
+    {
+        var phys = Scene.Current?.Physics;
+        Vector3 best = Vector3.Zero;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i * 15 * Mathx.Deg;
+            var gp = Geo.Ground(at.X + MathF.Cos(a) * r, at.Z + MathF.Sin(a) * r);
+            if (gp.Y < 0.5f) continue;
+            var from = gp + new Vector3(0, 0.9f, 0);
+            var d = at + new Vector3(0, 0.6f, 0) - from;
+            float len = d.Length();
+            if (phys != null && len > 0.01f && phys.SphereCast(from, 0.45f, d / len, out _, len, Critter.BLOCK_MASK)) continue;
+            float score = MathF.Abs(gp.Y - at.Y) + 4 * (1 - Geo.Normal(gp.X, gp.Z).Y);
+            if (score < bestScore) { bestScore = score; best = gp + new Vector3(0, 0.3f, 0); }
+        }
+        return bestScore < float.MaxValue ? best : ApproachFrom(null, at, r);
+    }
+
+    /// Walks at `target` at a fraction `speed` of the stick, looking at it with the given pitch, until done() or
+    /// secs pass. Walking but getting nowhere (a trunk or a rock in the way) it steps round to the side a moment.
+    IEnumerator<object> WalkAt(Func<Vector3> target, Func<bool> done, float secs, float pitch, float speed)
+    {
+        var pl = g.player;
+        var t0 = Clock();
+        var last = P;
+        float lastT = pl.simT, stuck = 0, round = 0, roundFor = 0.7f;
+        while (Left(t0, secs) && !done())
+        {
+            var d = target() - P;
+            View(MathF.Atan2(d.X, d.Z) * Mathx.Rad, pitch);
+            float dt = pl.simT - lastT, moved = FlatDist(P, last);
+            lastT = pl.simT;
+            last = P;
+            if (round > 0)
+            {
+                round -= dt;
+                Bot(new Vector2(1, 0.3f));
+            }
+            else
+            {
+                Bot(new Vector2(0, speed));
+                stuck = dt > 0 && moved < 0.25f * speed * Player.WALK * dt ? stuck + dt : 0;
+                // Each time it is stopped again it steps round for longer, so a wide rock is passed too.
+                if (stuck > 0.5f) { round = roundFor; roundFor += 0.5f; stuck = 0; }
+            }
+            yield return null;
+        }
+        Stop();
+    }
+
     IEnumerator<object> AnimalsCrab()
     {
         var life = g.life;
@@ -48,28 +102,23 @@ public sealed partial class AutoTest
             Check("a crab runs away", false, "no crab on the beaches");
             yield break;
         }
-        var at = ApproachFrom(null, c.Node.Position, 9);
+        var at = OpenApproach(c.Node.Position, 9);
         Put(at, YawTo(at, c.Node.Position));
         Stop();
         yield return Sim(0.6f);
-        var t0 = Clock();
         float near = float.MaxValue;
-        while (Left(t0, 8) && !c.Fleeing)
+        yield return WalkAt(() => c.Node.Position, () =>
         {
-            var d = c.Node.Position - P;
             near = MathF.Min(near, FlatDist(P, c.Node.Position));
-            View(MathF.Atan2(d.X, d.Z) * Mathx.Rad, 25);
-            Bot(new Vector2(0, 0.7f));
-            yield return null;
-        }
-        Stop();
+            return c.Fleeing;
+        }, 8, 25, 0.7f);
         bool ran = c.Fleeing;
         var from = c.Node.Position;
         float d0 = FlatDist(P, from);
         // The picture as it takes off: looked down on from a little to the side, so the player does not hide it.
         View(YawTo(P, c.Node.Position) + 22, 32);
         yield return Shot("39_crab");
-        t0 = Clock();
+        var t0 = Clock();
         while (ran && Left(t0, 2.5f) && c.st == Crab.S.Flee) yield return null;
         float gone = FlatDist(from, c.Node.Position), d1 = FlatDist(P, c.Node.Position);
         // It ran: it took flight, and went farther from the player (or vanished into the sea).
@@ -97,7 +146,7 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return ArmForHunt();
-        var at = ApproachFrom(null, b.Node.Position, 24);
+        var at = OpenApproach(b.Node.Position, 24);
         Put(at, YawTo(at, b.Node.Position));
         Stop();
         yield return Sim(0.6f);
@@ -105,17 +154,12 @@ public sealed partial class AutoTest
         // Walk at the herd until one of them turns on the player.
         Boar angry = null;
         float seenAt = 0;
-        var t0 = Clock();
-        while (Left(t0, 12))
+        yield return WalkAt(() => b.Node.Position, () =>
         {
             angry = AngryBoar(life, 30);
-            if (angry != null) { seenAt = FlatDist(P, angry.Node.Position); break; }
-            var d = b.Node.Position - P;
-            View(MathF.Atan2(d.X, d.Z) * Mathx.Rad, 12);
-            Bot(new Vector2(0, 0.6f));
-            yield return null;
-        }
-        Stop();
+            if (angry != null) seenAt = FlatDist(P, angry.Node.Position);
+            return angry != null;
+        }, 12, 12, 0.6f);
         Check(SEES, angry != null, angry != null ? "herd " + angry.herd + ", " + angry.st + " at " + M(seenAt) + " m" : "the player came within " + M(FlatDist(P, b.Node.Position)) + " m; " + b.st);
         if (angry == null)
         {
@@ -128,7 +172,7 @@ public sealed partial class AutoTest
         // Stand and face it: the charge comes after the pawing.
         Boar ch = null;
         float hpBefore = 0;
-        t0 = Clock();
+        var t0 = Clock();
         while (Left(t0, 10))
         {
             var c = life.charger;
@@ -214,19 +258,11 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return ArmForHunt();
-        var at = ApproachFrom(null, c.Node.Position, 16);
+        var at = OpenApproach(c.Node.Position, 16);
         Put(at, YawTo(at, c.Node.Position));
         Stop();
         yield return Sim(0.6f);
-        var t0 = Clock();
-        while (Left(t0, 10) && !c.Angry)
-        {
-            var d = c.Node.Position - P;
-            View(MathF.Atan2(d.X, d.Z) * Mathx.Rad, 15);
-            Bot(new Vector2(0, 0.6f));
-            yield return null;
-        }
-        Stop();
+        yield return WalkAt(() => c.Node.Position, () => c.Angry, 10, 15, 0.6f);
         Check(ANGRY, c.Angry, c.st + " at " + M(FlatDist(P, c.Node.Position)) + " m");
 
         // Circle it, faster than it can turn, and strike: blows from behind and the sides go through whole, the
@@ -234,7 +270,7 @@ public sealed partial class AutoTest
         int back = 0, front = 0, backFull = 0, kills0 = life.crabKills;
         float dmg = pl.Stats(Save.D.weapon).dmg, last = c.hp;
         bool took = Has("41b_giant_crab");
-        t0 = Clock();
+        var t0 = Clock();
         while (Left(t0, 60) && !c.Dead)
         {
             var ctr = c.HitCenter;
