@@ -106,6 +106,10 @@ public abstract class Critter : Hittable, IFoe
         bool cast = layer != World.L_SMALL && scale >= 1;
         foreach (var r in rs) r.castShadows = cast;
 
+        // A body built again (a crab grown into a giant) replaces the old one's parts, never keeps them.
+        parts.Clear();
+        restQ.Clear();
+        side.Clear();
         var inv = Quaternion.Inverse(Node.Rotation);
         Gather(o, inv);
     }
