@@ -57,10 +57,6 @@ public sealed class Crab : Critter
         // Destroying a child takes it out of the list being walked: walk a copy.
         var old = new List<Node>(Node.Children);
         foreach (var c in old) c.Destroy();
-        parts.Clear();
-        restQ.Clear();
-        side.Clear();
-        model = null;
         radius = 1;
         hp = maxHp = 110;
         offset = new Vector3(0, 0.55f, 0);

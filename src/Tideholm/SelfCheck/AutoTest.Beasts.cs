@@ -169,51 +169,62 @@ public sealed partial class AutoTest
             yield break;
         }
 
-        // Stand and face it: the charge comes after the pawing.
-        Boar ch = null;
-        float hpBefore = 0;
-        var t0 = Clock();
-        while (Left(t0, 10))
+        // Stand and face it: the charge comes after the pawing. A charge a trunk or a rock stops short never reaches
+        // the player and says nothing of the tusks, so the next one is awaited (three at the most).
+        Boar ch = null, first = null;
+        float hpBefore = 0, hpAfter = 0, firstAfter = 0, near = float.MaxValue;
+        int charges = 0, short_ = 0;
+        bool took = Has("40b_boar_charge");
+        for (int n = 0; n < 3; n++)
         {
-            var c = life.charger;
-            if (c != null && c.st == Boar.S.Charge) { ch = c; hpBefore = pl.hp; break; }
-            var who = AngryBoar(life, 30) ?? angry;
-            Face(who.HitCenter);
-            yield return null;
+            ch = null;
+            var t0 = Clock();
+            while (Left(t0, 10))
+            {
+                var c = life.charger;
+                if (c != null && c.st == Boar.S.Charge) { ch = c; hpBefore = pl.hp; break; }
+                Face((AngryBoar(life, 30) ?? angry).HitCenter);
+                yield return null;
+            }
+            if (ch == null) break;
+            charges++;
+            if (first == null) { first = ch; firstAfter = g.player.simT - t0.sim; }
+            // Health just before and just after this charge: an earlier hurt cannot count for it.
+            near = float.MaxValue;
+            t0 = Clock();
+            while (Left(t0, 3) && ch.st == Boar.S.Charge)
+            {
+                Face(ch.HitCenter);
+                near = MathF.Min(near, FlatDist(P, ch.Node.Position));
+                if (!took && near < 6)
+                {
+                    // From beside the player, so the boar coming in is not behind them.
+                    took = true;
+                    View(YawTo(P, ch.Node.Position) + 35, 8);
+                    yield return Shot("40b_boar_charge");
+                }
+                yield return null;
+            }
+            hpAfter = pl.hp;
+            if (near < 2.5f || ch.hitThisCharge) break;
+            short_++;
         }
-        Check(CHARGES, ch != null, ch != null ? "after " + M(g.player.simT - t0.sim) + " s, from " + M(FlatDist(P, ch.Node.Position)) + " m" : "the angry boar is " + angry.st);
+        Check(CHARGES, first != null, first != null ? "after " + M(firstAfter) + " s" : "the angry boar is " + angry.st);
         if (ch == null)
         {
-            Check(HURTS, false, "no charge");
+            Check(HURTS, false, charges == 0 ? "no charge" : charges + " charges, each stopped short");
             Check(BEATEN, false, "no fight");
             yield break;
         }
-
-        // Health just before and just after this charge: an earlier hurt cannot count for it.
-        t0 = Clock();
-        bool took = Has("40b_boar_charge");
-        while (Left(t0, 3) && ch.st == Boar.S.Charge)
-        {
-            Face(ch.HitCenter);
-            if (!took && FlatDist(P, ch.Node.Position) < 6)
-            {
-                // From beside the player, so the boar coming in is not behind them.
-                took = true;
-                View(YawTo(P, ch.Node.Position) + 35, 8);
-                yield return Shot("40b_boar_charge");
-            }
-            yield return null;
-        }
-        float hpAfter = pl.hp;
-        Check(HURTS, hpAfter < hpBefore - 1, M(hpBefore) + " -> " + M(hpAfter) + " hp, the charge now " + ch.st
-            + (ch.hitThisCharge ? ", tusks hit" : ", tusks missed"));
+        Check(HURTS, hpAfter < hpBefore - 1, M(hpBefore) + " -> " + M(hpAfter) + " hp, came within " + M(near) + " m, the charge now "
+            + ch.st + (ch.hitThisCharge ? ", tusks hit" : ", tusks missed") + (short_ > 0 ? "; " + short_ + " charge(s) before stopped short" : ""));
 
         // Fight it: strike whenever it is in reach, run it down when it flees.
         int kills0 = life.boarKills, blows = 0;
         float hp0 = ch.hp;
         string weapon = Save.D.weapon;
-        t0 = Clock();
-        while (Left(t0, 60) && !ch.Dead)
+        var t1 = Clock();
+        while (Left(t1, 60) && !ch.Dead)
         {
             var c = ch.HitCenter;
             float d = FlatDist(P, c);
@@ -229,7 +240,7 @@ public sealed partial class AutoTest
         Stop();
         bool killed = ch.dead && life.boarKills > kills0;
         Check(BEATEN, killed, (killed ? "killed" : "still " + ch.st + " at " + M(ch.hp) + "/" + M(ch.maxHp) + " hp") + " with the " + weapon
-            + " in " + M(g.player.simT - t0.sim) + " s, " + blows + " blows landed, from " + M(hp0) + " hp");
+            + " in " + M(g.player.simT - t1.sim) + " s, " + blows + " blows landed, from " + M(hp0) + " hp");
         if (killed) yield return Sim(1.5f);
     }
 
