@@ -177,6 +177,39 @@ public sealed class BoarTests : IDisposable
         Assert.Same(b, f.life.charger);
     }
 
+    // A player who takes to the water or the boat ends a charge within 0.6 s and makes an alert boar give up
+    // after 3 s.
+    [Theory]
+    [InlineData(Player.St.Swim)]
+    [InlineData(Player.St.Boat)]
+    public void Leaving_the_land_ends_a_charge_and_calms_an_alert_boar(Player.St off)
+    {
+        var (f, a, b) = TwoAlert();
+        Assert.True(f.RunUntil(() => a.st == Boar.S.Charge || b.st == Boar.S.Charge, 3, a, b));
+        var ch = a.st == Boar.S.Charge ? a : b;
+        var other = ch == a ? b : a;
+        f.p.st = off;
+        f.Run(0.6f + 2 * BeastFixture.DT, a, b);
+        Assert.NotEqual(Boar.S.Charge, ch.st);
+        Assert.False(ch.hitThisCharge);
+        Assert.Equal(Boar.S.Alert, other.st);
+        Assert.True(f.RunUntil(() => other.st == Boar.S.Wander, 3.2f, a, b), "the alert boar gave up");
+    }
+
+    [Fact]
+    public void A_boar_far_from_the_camera_stands_still()
+    {
+        var f = new BeastFixture();
+        var b = f.Boar(HOME);
+        f.PlayerAt(HOME + new Vector3(5, 0, 0));
+        f.CamAt(HOME + new Vector3(Boar.FAR + 5, 0, 0));
+        var at = b.Node.Position;
+        f.Run(2, b);
+        Assert.Equal(at, b.Node.Position);
+        Assert.Equal(Boar.S.Wander, b.st);
+        Assert.Equal(0, b.sT);
+    }
+
     [Fact]
     public void A_killed_boar_topples_drops_out_after_seven_seconds_and_counts()
     {
