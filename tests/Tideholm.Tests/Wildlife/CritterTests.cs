@@ -221,4 +221,28 @@ public sealed class CritterTests : IDisposable
         Assert.Equal(330, Critter.TurnToward(10, 330, 40), 3);
         Assert.Equal(95, Critter.TurnToward(90, 95, 40), 3);
     }
+
+    [Theory]
+    // Tilt of the face ahead from level (90 is a wall), how far ahead it rises through knee height, its layer.
+    [InlineData(90, 1, 0, true)]
+    [InlineData(60, 1, Tideholm.World.L_TREE, true)]
+    [InlineData(20, 1, 0, false)]
+    [InlineData(90, 2.5f, 0, false)]
+    [InlineData(90, 1, Tideholm.World.L_PLAYER, false)]
+    [InlineData(90, -1.5f, 0, false)]
+    public void Blocked_sees_a_steep_face_ahead_on_the_solid_layers_but_not_a_slope(float tilt, float ahead, int layer, bool blocked)
+    {
+        var k = new LifeKit();
+        var b = Made(k, PlayerKitSea(), 0);
+        var feet = b.Node.Position;
+        // A thick slab whose top face passes 0.4 m up at `ahead`, facing back toward the animal.
+        float a = tilt * Mathx.Deg;
+        var n = new Vector3(0, MathF.Cos(a), -MathF.Sin(a));
+        if (ahead < 0) n.Z = -n.Z;
+        var face = feet + new Vector3(0, 0.4f, ahead);
+        var slab = new Node("slab", null, k.s) { Position = face - n, Layer = layer };
+        slab.Rotation = Mathx.LookRotation(Vector3.Cross(Vector3.UnitX, n), n);
+        slab.Add(new BoxCollider { size = new Vector3(4, 2, 8) });
+        Assert.Equal(blocked, b.Blocked(1.4f, 0.5f));
+    }
 }
