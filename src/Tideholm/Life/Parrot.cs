@@ -61,6 +61,7 @@ public sealed class Parrot : Critter
         var spot = Props.Find(perch, "spot");
         perchPos = spot != null ? spot.Position : at + new Vector3(0, ParrotBody.SPOT, 0);
         Load("parrot", 1, World.L_MID, ParrotBody.Build);
+
         pos = perchPos;
         Node.Position = pos;
         yaw = PERCH_YAW;
@@ -70,6 +71,10 @@ public sealed class Parrot : Critter
         var rs = new List<MeshRenderer>();
         Node.GetAllInChildren(rs);
         rends = rs.ToArray();
+        // A bird this small throws one shadow worth drawing, its body's: the wings', head's and tail's would be specks
+        // that cost a shadow draw each.
+        var body = Part("body");
+        foreach (var r in rends) if (r.Node != body) r.castShadows = false;
         if (Friend) m = M.Fly;
     }
 

@@ -10,15 +10,19 @@ public static class ParrotBody
     /// Height of the perch's bar top above its foot: where the bird's feet grip.
     public const float SPOT = 1.62f;
 
-    /// The perch under parent at world point at, heading yaw degrees; its post stops the player.
+    /// The perch under parent at world point at, heading yaw degrees: a post on a foot with a cross bar, one mesh
+    /// (one draw), and a collider round the post so the player walks round it.
     public static Node Perch(Node parent, Vector3 at, float yaw)
     {
         var o = new Node("perch", parent) { Position = at, Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathx.Deg) };
-        var w = Props.M("perchW", "#8A5530", 0.05f);
-        G.Prim(PrimKind.Cylinder, o, new Vector3(0, 0.8f, 0), new Vector3(0.12f, 0.8f, 0.12f), w, null, true);
-        G.Prim(PrimKind.Cylinder, o, new Vector3(0, 1.58f, 0), new Vector3(0.06f, 0.4f, 0.06f), w, new Vector3(0, 0, 90));
+        var k = new MeshKit();
+        k.Rod(new Vector3(0, 0, 0), new Vector3(0, 1.6f, 0), 0.06f, 0.055f, 7);
+        k.Rod(new Vector3(-0.4f, 1.58f, 0), new Vector3(0.4f, 1.58f, 0), 0.03f, 0.03f, 6);
         // A foot block, so the post stands on the ground rather than on a point.
-        G.Prim(PrimKind.Cylinder, o, new Vector3(0, 0.04f, 0), new Vector3(0.3f, 0.04f, 0.3f), w);
+        k.Rod(new Vector3(0, 0, 0), new Vector3(0, 0.08f, 0), 0.15f, 0.13f, 7);
+        o.Add(new MeshRenderer(k.Done("perch"), Props.M("perchW", "#8A5530", 0.05f)));
+        var post = new Node("post", o) { LocalPosition = new Vector3(0, 0.8f, 0) };
+        post.Add(new CylinderCollider { radius = 0.06f, height = 1.6f });
         return o;
     }
 
