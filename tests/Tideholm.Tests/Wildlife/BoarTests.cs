@@ -83,6 +83,23 @@ public sealed class BoarTests : IDisposable
         if (alarmed) Assert.InRange(mate.alertDelay, 0.3f, 0.9f);
     }
 
+    [Fact]
+    public void An_alarmed_mate_waits_its_delay_then_snorts_and_paws_from_the_start()
+    {
+        var f = new BeastFixture();
+        var b = f.Boar(HOME);
+        f.PlayerAt(HOME + new Vector3(0, 0, 12));
+        b.Alert(0.6f);
+        f.Run(0.5f, b);
+        Assert.Equal(Boar.S.Alert, b.st);
+        Assert.True(b.alertDelay > 0);
+        f.Run(0.15f, b);
+        // The wait is over: its time in the state starts again, so the snort (in its first tenth of a second) and
+        // the full pawing before a charge are not eaten by the delay.
+        Assert.True(b.alertDelay <= 0);
+        Assert.InRange(b.sT, 0, 0.1f);
+    }
+
     /// Two boars side by side, both facing a player 9 m ahead on open ground, both alert.
     static (BeastFixture f, Boar a, Boar b) TwoAlert()
     {
