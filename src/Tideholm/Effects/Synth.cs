@@ -39,6 +39,7 @@ public static partial class Synth
         "crystal_hit", "crystal_break", "coconut_drop", "eat", "rustle1", "rustle2",
         "shark_hit", "shark_die", "shark_bite", "shark_swoosh", "shark_warn", "row1", "row2",
         "wings", "parrot1", "parrot2", "gull1", "gull2", "boar_charge", "hoof", "boar_squeal",
+        "boar_grunt",
         "crab", "crab_big", "dolphin", "jelly_sting",
         "ui_click", "ui_open", "ui_close", "upgrade", "deny",
     };

@@ -63,6 +63,7 @@ public static partial class Synth
             "boar_charge" => BoarCharge(r),
             "hoof" => Hoof(r),
             "boar_squeal" => BoarSqueal(r),
+            "boar_grunt" => BoarGrunt(r),
             "crab" => Crab(r, false),
             "crab_big" => Crab(r, true),
             "dolphin" => Dolphin(r),
