@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tideholm.Engine;
 
-/// Keys, mouse and touches, sampled once at the start of every frame so every reader in the frame sees the
+/// Keys, mouse, touches and the gamepad (`Pad`), sampled once at the start of every frame so every reader in the frame sees the
 /// same state. Positions are screen pixels with y from the top of the screen.
 /// Injected input (the self-check bot, tests) goes through the same sampling as the devices: whatever is injected
 /// takes effect at the next sample, and a one-frame press is seen down in exactly one frame.
@@ -42,6 +42,7 @@ public static class Input
     {
         backend = new RaylibInput();
         backend.SetPointer(locked, visible);
+        Pad.Backend = new RaylibPad();
     }
 
     public static bool TouchSupported => backend.TouchSupported;
@@ -87,6 +88,7 @@ public static class Input
         touches.Clear();
         SampleRealTouches();
         SampleFakeTouches();
+        Pad.Sample();
     }
 
     static void SampleRealTouches()
@@ -240,6 +242,7 @@ public static class Input
         injDelta = Vector2.Zero;
         injWheel = 0;
         fakes.Clear();
+        Pad.ClearInjected();
     }
 
     /// Back to a fresh state with no devices (tests).
@@ -253,5 +256,6 @@ public static class Input
         touches.Clear(); realWas.Clear(); realNow.Clear();
         locked = false; visible = true;
         backend = new NullInput();
+        Pad.Reset();
     }
 }
