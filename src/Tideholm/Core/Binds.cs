@@ -73,6 +73,15 @@ public sealed class Binds
         return true;
     }
 
+    /// What always does the action besides its keys, as the controls page shows it; null for none.
+    public static string Fixed(Act a) => a switch
+    {
+        Act.Attack => "MOUSE L",
+        Act.Swap => "WHEEL",
+        Act.Pause => "ESC",
+        _ => null,
+    };
+
     /// The action has no key at all (a swap can leave one so); the controls page says so.
     public bool Unbound(Act a) => keys[(int)a, 0] == Key.None && keys[(int)a, 1] == Key.None;
 

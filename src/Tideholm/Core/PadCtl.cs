@@ -84,6 +84,20 @@ public static class PadCtl
         Ctl.pause |= Down(PadButton.Start) || Down(PadButton.Back);
     }
 
+    /// The pad's buttons for an action, as the controls page shows them (the same as Read uses).
+    public static string Label(Binds.Act a) => a switch
+    {
+        Binds.Act.Forward or Binds.Act.Back or Binds.Act.Left or Binds.Act.Right => "L-STICK",
+        Binds.Act.Jump => "A",
+        Binds.Act.Dive => "B / LT",
+        Binds.Act.Sprint => "LB / L3",
+        Binds.Act.Attack => "RT / RB",
+        Binds.Act.Use => "X",
+        Binds.Act.Swap => "Y",
+        Binds.Act.Pause => "START",
+        _ => "",
+    };
+
     /// Which device the player used last, and the pad coming and going.
     static void Device()
     {
