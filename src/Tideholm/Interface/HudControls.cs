@@ -25,30 +25,30 @@ public sealed partial class Hud
     static readonly Key[] ALL_KEYS = Enum.GetValues<Key>();
     static readonly Vector4 SLOT_COL = new(0.25f, 0.42f, 0.62f, 1);
     static readonly Vector4 DIM = new(0.7f, 0.76f, 0.85f, 1);
-    const float ROW0 = 305, ROW_H = 50;
+    const float ROW0 = 305, ROW_H = 50, C_ALSO = 290, C_PAD = 440;
 
     void BuildControls(Node panel)
     {
         setPanel = panel;
-        controlsBtn = UiKit.SlicedPic(panel, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(190, R_RESET), new Vector2(400, 78),
+        controlsBtn = UiKit.SlicedPic(panel, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(195, R_RESET), new Vector2(360, 78),
             0.7090909f, new Vector4(0.12f, 0.3f, 0.45f, 0.95f)).Node;
         UiKit.Fit(UiKit.Txt(controlsBtn, "", 30, MID, Vector2.Zero, WHITE, 3), Say.Controls, 30, 280);
 
         ctlPage = UiKit.Pic(settings, "panel_settings", MID, new Vector2(0, 40), 0.92f, new Vector2(900, 840),
             new Vector4(0.06f, 0.13f, 0.22f, 0.94f), true).Node;
-        ctlPage.Layout().sizeDelta = new Vector2(828, 900);
+        ctlPage.Layout().sizeDelta = new Vector2(1100, 900);
         UiKit.Txt(ctlPage, Say.Controls, 54, TC, new Vector2(0, -45), WHITE, 3);
-        UiKit.Txt(ctlPage, Say.Keys, 26, MID, new Vector2(55, ROW0 + 45), DIM, 2);
-        UiKit.Txt(ctlPage, Say.Also, 26, MID, new Vector2(250, ROW0 + 45), DIM, 2);
-        UiKit.Txt(ctlPage, Say.PadCol, 26, MID, new Vector2(350, ROW0 + 45), DIM, 2);
+        UiKit.Txt(ctlPage, Say.Keys, 26, MID, new Vector2(0, ROW0 + 45), DIM, 2);
+        UiKit.Txt(ctlPage, Say.Also, 26, MID, new Vector2(C_ALSO, ROW0 + 45), DIM, 2);
+        UiKit.Txt(ctlPage, Say.PadCol, 26, MID, new Vector2(C_PAD, ROW0 + 45), DIM, 2);
         for (int a = 0; a < Binds.ACTS.Length; a++)
         {
             float y = ROW0 - ROW_H * a;
-            actTxt[a] = UiKit.Txt(ctlPage, "", 30, MID, new Vector2(-385, y), WHITE, 3, TextAlign.MiddleLeft);
+            actTxt[a] = UiKit.Txt(ctlPage, "", 30, MID, new Vector2(-520, y), WHITE, 3, TextAlign.MiddleLeft);
             UiKit.Fit(actTxt[a], Say.Acts[a], 30, 330);
             for (int s = 0; s < Binds.SLOTS; s++)
             {
-                var img = UiKit.SlicedPic(ctlPage, "pill", new Vector4(42, 0, 42, 0), MID, new Vector2(-30 + 170 * s, y), new Vector2(160, 44),
+                var img = UiKit.SlicedPic(ctlPage, "pill", new Vector4(42, 0, 42, 0), MID, new Vector2(-90 + 180 * s, y), new Vector2(160, 44),
                     1.6f, SLOT_COL);
                 slotImg[a, s] = img;
                 slotCol = img.color;
@@ -56,8 +56,8 @@ public sealed partial class Hud
                 slotTxt[a, s] = UiKit.Txt(img.Node, "", 26, MID, Vector2.Zero, WHITE, 2);
             }
             string fixedKey = Binds.Fixed(Binds.ACTS[a]);
-            if (fixedKey != null) UiKit.Fit(UiKit.Txt(ctlPage, "", 24, MID, new Vector2(250, y), DIM, 2), fixedKey, 24, 110);
-            UiKit.Fit(UiKit.Txt(ctlPage, "", 26, MID, new Vector2(350, y), GOLD, 2), PadCtl.Label(Binds.ACTS[a]), 26, 100);
+            if (fixedKey != null) UiKit.Fit(UiKit.Txt(ctlPage, "", 26, MID, new Vector2(C_ALSO, y), DIM, 2), fixedKey, 26, 150);
+            UiKit.Fit(UiKit.Txt(ctlPage, "", 26, MID, new Vector2(C_PAD, y), GOLD, 2), PadCtl.Label(Binds.ACTS[a]), 26, 140);
         }
         ctlHint = UiKit.Txt(ctlPage, "", 26, MID, new Vector2(0, ROW0 - ROW_H * Binds.ACTS.Length - 5), DIM, 2);
         ctlReset = UiKit.SlicedPic(ctlPage, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(-175, -345), new Vector2(330, 78),
@@ -161,7 +161,7 @@ public sealed partial class Hud
         for (int a = 0; a < Binds.ACTS.Length; a++)
         {
             var act = Binds.ACTS[a];
-            actTxt[a].color = b.Unbound(act) ? CORAL : WHITE;
+            actTxt[a].color = b.Unbound(act) && Binds.Fixed(act) == null ? CORAL : WHITE;
             for (int s = 0; s < Binds.SLOTS; s++)
             {
                 bool on = a == listenA && s == listenS;

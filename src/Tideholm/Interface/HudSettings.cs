@@ -49,7 +49,7 @@ public sealed partial class Hud
         fullLbl = Value(panel, R_FULL);
         swFullI = Switch(panel, R_FULL, out swFull);
 
-        resetBtn = UiKit.SlicedPic(panel, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(-190, R_RESET), new Vector2(400, 78),
+        resetBtn = UiKit.SlicedPic(panel, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(-195, R_RESET), new Vector2(360, 78),
             0.7090909f, new Vector4(0.35f, 0.1f, 0.12f, 0.9f)).Node;
         resetLbl = UiKit.Txt(resetBtn, "", 30, MID, Vector2.Zero, RESET_COL, 3);
         UiKit.Fit(resetLbl, Say.Reset, 30, 290);

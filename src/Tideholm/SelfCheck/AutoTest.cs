@@ -35,6 +35,7 @@ public sealed partial class AutoTest : Behaviour
         "38_gulls", "39_crab", "40b_boar_charge", "41b_giant_crab", "42b_jelly", "43b_turtle", "44b_dolphins", "45_shark_stalk",
         "40_touch_joystick", "41_touch_use", "42_touch_attack", "43_touch_dive", "44_touch_pause",
         "p0_probe", "p1_probe", "p2_probe", "p3_probe",
+        "46_pad_bench", "47_pad_pause", "48_pad_controls",
     };
 
     protected override void Attached()
@@ -58,7 +59,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat", "pad" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -230,6 +231,7 @@ public sealed partial class AutoTest : Behaviour
             case "boat": yield return Boat(); break;
             case "faint": yield return Faint(); break;
             case "menus": yield return Menus(); break;
+            case "pad": yield return PadPlay(); break;
             default:
                 yield return Basics();
                 if (mode == "quick") break;
