@@ -167,8 +167,9 @@ public sealed partial class Hud
                 bool on = a == listenA && s == listenS;
                 var k = b.Get(act, s);
                 UiKit.Fit(slotTxt[a, s], on ? "?" : Binds.Label(k), 26, 145);
-                slotTxt[a, s].color = on ? NAVY : k == Key.None ? DIM : WHITE;
-                slotImg[a, s].color = on ? GOLD : slotCol;
+                // The slot waiting for a key: a gold question mark on a lit pill.
+                slotTxt[a, s].color = on ? GOLD : k == Key.None ? DIM : WHITE;
+                slotImg[a, s].color = on ? slotCol * 1.6f : slotCol;
             }
         }
         UiKit.Fit(ctlHint, listenA >= 0 ? Say.PressKey + " " + Say.Acts[listenA] + " - " + Say.EscCancels : Say.ClickKey, 26, 780);
