@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Tideholm.Engine;
 
-/// Keys, mouse, touches and the gamepad (`Pad`), sampled once at the start of every frame so every reader in the frame sees the
-/// same state. Positions are screen pixels with y from the top of the screen.
+/// Keys, mouse, touches and the gamepad (`Pad`), sampled once at the start of every frame so every reader in the
+/// frame sees the same state. Positions are screen pixels with y from the top of the screen.
 /// Injected input (the self-check bot, tests) goes through the same sampling as the devices: whatever is injected
 /// takes effect at the next sample, and a one-frame press is seen down in exactly one frame.
 public static class Input
@@ -52,6 +52,7 @@ public static class Input
     internal static void Sample(float dt)
     {
         backend.BeginSample();
+        Pad.Sample();
         for (int k = 1; k < KEYS; k++)
         {
             keyWas[k] = keyNow[k];
@@ -88,7 +89,6 @@ public static class Input
         touches.Clear();
         SampleRealTouches();
         SampleFakeTouches();
-        Pad.Sample();
     }
 
     static void SampleRealTouches()
@@ -236,18 +236,19 @@ public static class Input
     /// Drops every injected key, button, pointer and finger (already sampled state stays until the next sample).
     public static void ClearInjected()
     {
+        Pad.ClearInjected();
         Array.Clear(keyHold); Array.Clear(keyPress);
         Array.Clear(btnHold); Array.Clear(btnPress);
         fakeMouseOn = false;
         injDelta = Vector2.Zero;
         injWheel = 0;
         fakes.Clear();
-        Pad.ClearInjected();
     }
 
     /// Back to a fresh state with no devices (tests).
     public static void Reset()
     {
+        Pad.Reset();
         ClearInjected();
         Array.Clear(keyNow); Array.Clear(keyWas); Array.Clear(keyPressed);
         Array.Clear(btnNow); Array.Clear(btnWas); Array.Clear(btnPressed);
@@ -256,6 +257,5 @@ public static class Input
         touches.Clear(); realWas.Clear(); realNow.Clear();
         locked = false; visible = true;
         backend = new NullInput();
-        Pad.Reset();
     }
 }
