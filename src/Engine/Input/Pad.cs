@@ -73,9 +73,10 @@ public static class Pad
         right = injRight != Vector2.Zero ? injRight : rr;
         lt = real ? Trigger(backend.Axis(index, 4)) : 0;
         rt = real ? Trigger(backend.Axis(index, 5)) : 0;
-        // A pad without trigger axes still reports its triggers as buttons, and a pulled trigger holds its button.
-        if (now[(int)PadButton.LT]) lt = 1; else if (lt > 0.5f) now[(int)PadButton.LT] = true;
-        if (now[(int)PadButton.RT]) rt = 1; else if (rt > 0.5f) now[(int)PadButton.RT] = true;
+        // A pad without trigger axes still reports its triggers as buttons, and a trigger pulled past the middle holds its
+        // button (a trigger that has not reported yet may read half way).
+        if (now[(int)PadButton.LT]) lt = 1; else if (lt > 0.6f) now[(int)PadButton.LT] = true;
+        if (now[(int)PadButton.RT]) rt = 1; else if (rt > 0.6f) now[(int)PadButton.RT] = true;
     }
 
     static float Finite(float v) => float.IsFinite(v) ? Math.Clamp(v, -1, 1) : 0;
