@@ -25,8 +25,10 @@ public sealed class Binds
     };
 
     readonly Key[,] keys = new Key[ACTS.Length, SLOTS];
-    /// Goes up on every change, so what shows the keys knows to redraw.
+    /// A new number on every change (unique across tables, so a record read afresh is never taken for the one
+    /// already shown), so what shows the keys knows to redraw.
     public int version;
+    static int stamp;
 
     public Binds() => Defaults();
 
@@ -37,13 +39,13 @@ public sealed class Binds
     public void Defaults()
     {
         Array.Copy(DEFAULTS, keys, DEFAULTS.Length);
-        version++;
+        version = ++stamp;
     }
 
     public void CopyFrom(Binds o)
     {
         Array.Copy(o.keys, keys, keys.Length);
-        version++;
+        version = ++stamp;
     }
 
     /// Keys a player can choose: any the game reads but Escape, which cancels the choosing.
@@ -69,7 +71,7 @@ public sealed class Binds
         if (old == k) return true;
         if (Find(k, out var other, out int os)) keys[(int)other, os] = old;
         keys[(int)a, slot] = k;
-        version++;
+        version = ++stamp;
         return true;
     }
 
@@ -135,7 +137,7 @@ public sealed class Binds
                     return;
                 }
             }
-        version++;
+        version = ++stamp;
     }
 
     bool ReadAct(JsonElement v, int a)

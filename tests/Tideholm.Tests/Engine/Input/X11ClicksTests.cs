@@ -16,13 +16,15 @@ public sealed class XServer : IDisposable
     public XServer()
     {
         if (!Available) return;
-        int n = Enumerable.Range(140, 40).First(i => !File.Exists("/tmp/.X11-unix/X" + i) && !File.Exists("/tmp/.X" + i + "-lock"));
-        display = ":" + n;
+        // The server picks a free display itself and says which once it takes clients: on a shared machine a
+        // range of guessed numbers can be all taken, by live servers or by the locks of dead ones.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { display, "-screen", "0", "320x240x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "320x240x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         proc = Process.Start(psi);
-        var t = Stopwatch.StartNew();
-        while (!File.Exists("/tmp/.X11-unix/X" + n) && t.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+        proc.ErrorDataReceived += (_, _) => { };
+        proc.BeginErrorReadLine();
+        var line = proc.StandardOutput.ReadLineAsync();
+        display = line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n) ? ":" + n : null;
     }
 
     public void Dispose()
