@@ -25,7 +25,7 @@ public static class PadCtl
 
     public static void Reset()
     {
-        last = wasOn = false;
+        last = wasOn = ps = false;
         swallowed.Clear();
     }
 
@@ -84,19 +84,33 @@ public static class PadCtl
         Ctl.pause |= Down(PadButton.Start) || Down(PadButton.Back);
     }
 
-    /// The pad's buttons for an action, as the controls page shows them (the same as Read uses).
+    /// The pad's buttons for an action, as the controls page shows them (the same as Read uses), named as the
+    /// pad in use prints them: a PlayStation pad has its shapes and L1 / R1 where others have letters and bumpers.
     public static string Label(Binds.Act a) => a switch
     {
         Binds.Act.Forward or Binds.Act.Back or Binds.Act.Left or Binds.Act.Right => "L-STICK",
-        Binds.Act.Jump => "A",
-        Binds.Act.Dive => "B / LT",
-        Binds.Act.Sprint => "LB / L3",
-        Binds.Act.Attack => "RT / RB",
-        Binds.Act.Use => "X",
-        Binds.Act.Swap => "Y",
-        Binds.Act.Pause => "START",
+        Binds.Act.Jump => ps ? "CROSS" : "A",
+        Binds.Act.Dive => ps ? "CIRCLE / L2" : "B / LT",
+        Binds.Act.Sprint => ps ? "L1 / L3" : "LB / L3",
+        Binds.Act.Attack => ps ? "R2 / R1" : "RT / RB",
+        Binds.Act.Use => ps ? "SQUARE" : "X",
+        Binds.Act.Swap => ps ? "TRIANGLE" : "Y",
+        Binds.Act.Pause => ps ? "OPTIONS" : "START",
         _ => "",
     };
+
+    /// The pad in use is a PlayStation one (by its name), whose buttons carry shapes, not letters.
+    public static bool ps;
+
+    public static bool IsPlayStation(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var w in PS_NAMES)
+            if (name.Contains(w, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    static readonly string[] PS_NAMES = { "PlayStation", "PS3", "PS4", "PS5", "DualShock", "DualSense", "Sony" };
 
     /// Which device the player used last, and the pad coming and going.
     static void Device()
@@ -108,6 +122,7 @@ public static class PadCtl
             // A pad pulled out mid-game leaves nobody at the controls: stop the game, as a console would.
             if (!on && last && G.I != null && G.I.mode == G.Mode.Play) Ctl.pause = true;
             if (!on) last = false;
+            ps = on && IsPlayStation(Pad.Name);
             wasOn = on;
         }
         if (on && PadActive()) last = true;

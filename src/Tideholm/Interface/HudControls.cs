@@ -15,6 +15,8 @@ public sealed partial class Hud
     readonly Image[,] slotImg = new Image[Binds.ACTS.Length, Binds.SLOTS];
     readonly Text[,] slotTxt = new Text[Binds.ACTS.Length, Binds.SLOTS];
     readonly Text[] actTxt = new Text[Binds.ACTS.Length];
+    readonly Text[] padTxt = new Text[Binds.ACTS.Length];
+    bool shownPs;
     /// The slot waiting for a key: action index and slot, or -1.
     public int listenA = -1, listenS = -1;
     int shownBinds = -1, shownListen = -2;
@@ -57,7 +59,7 @@ public sealed partial class Hud
             }
             string fixedKey = Binds.Fixed(Binds.ACTS[a]);
             if (fixedKey != null) UiKit.Fit(UiKit.Txt(ctlPage, "", 26, MID, new Vector2(C_ALSO, y), DIM, 2), fixedKey, 26, 150);
-            UiKit.Fit(UiKit.Txt(ctlPage, "", 26, MID, new Vector2(C_PAD, y), GOLD, 2), PadCtl.Label(Binds.ACTS[a]), 26, 140);
+            padTxt[a] = UiKit.Txt(ctlPage, "", 26, MID, new Vector2(C_PAD, y), GOLD, 2);
         }
         ctlHint = UiKit.Txt(ctlPage, "", 26, MID, new Vector2(0, ROW0 - ROW_H * Binds.ACTS.Length - 5), DIM, 2);
         ctlReset = UiKit.SlicedPic(ctlPage, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(-175, -345), new Vector2(330, 78),
@@ -155,13 +157,15 @@ public sealed partial class Hud
     {
         var b = Save.D.binds;
         int l = listenA * Binds.SLOTS + listenS;
-        if (b.version == shownBinds && l == shownListen) return;
+        if (b.version == shownBinds && l == shownListen && PadCtl.ps == shownPs) return;
         shownBinds = b.version;
         shownListen = l;
+        shownPs = PadCtl.ps;
         for (int a = 0; a < Binds.ACTS.Length; a++)
         {
             var act = Binds.ACTS[a];
             actTxt[a].color = b.Unbound(act) && Binds.Fixed(act) == null ? CORAL : WHITE;
+            UiKit.Fit(padTxt[a], PadCtl.Label(act), 26, 140);
             for (int s = 0; s < Binds.SLOTS; s++)
             {
                 bool on = a == listenA && s == listenS;

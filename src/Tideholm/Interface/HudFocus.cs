@@ -17,10 +17,10 @@ public sealed partial class Hud
     Vector2 navWas;
     string hintText = Say.PcKeys;
     int hintBinds = -1;
-    bool hintPad;
+    bool hintPad, hintPs;
     Text swapKey;
     int lettersBinds = -1;
-    bool lettersPad;
+    bool lettersPad, lettersPs;
 
     const float NAV_TILT = 0.6f, NAV_FIRST = 0.35f, NAV_REPEAT = 0.16f;
 
@@ -236,10 +236,11 @@ public sealed partial class Hud
     {
         var b = Save.D.binds;
         bool pad = PadCtl.last;
-        if (b.version == hintBinds && pad == hintPad) return hintText;
+        if (b.version == hintBinds && pad == hintPad && PadCtl.ps == hintPs) return hintText;
         hintBinds = b.version;
         hintPad = pad;
-        hintText = pad ? Say.PadKeys : KeyHints(b);
+        hintPs = PadCtl.ps;
+        hintText = pad ? (PadCtl.ps ? Say.PadKeysPs : Say.PadKeys) : KeyHints(b);
         return hintText;
     }
 
@@ -266,11 +267,12 @@ public sealed partial class Hud
     {
         bool pad = PadCtl.last;
         var b = Save.D.binds;
-        if (b.version == lettersBinds && pad == lettersPad) return;
+        if (b.version == lettersBinds && pad == lettersPad && PadCtl.ps == lettersPs) return;
         lettersBinds = b.version;
         lettersPad = pad;
+        lettersPs = PadCtl.ps;
         string use = pad ? PadCtl.Label(Binds.Act.Use) : K(b, Binds.Act.Use);
-        if (promptKey != null && promptKey.text != use) promptKey.text = use;
+        if (promptKey != null && promptKey.text != use) UiKit.Fit(promptKey, use, 34, 150);
         string swap = pad ? PadCtl.Label(Binds.Act.Swap) : K(b, Binds.Act.Swap);
         if (swapKey != null && swapKey.text != swap) UiKit.Fit(swapKey, swap, 32, 46);
     }

@@ -43,6 +43,7 @@ public static class Say
     public static readonly string[] Acts =
         { "FORWARD", "BACK", "LEFT", "RIGHT", "JUMP / SWIM UP", "DIVE / SWIM DOWN", "SPRINT", "ATTACK", "USE", "SWAP WEAPON", "PAUSE" };
     public const string PadKeys = "L-STICK MOVE   R-STICK LOOK   A JUMP   B DIVE   RT ATTACK   X USE   Y SWAP";
+    public const string PadKeysPs = "L-STICK MOVE   R-STICK LOOK   CROSS JUMP   CIRCLE DIVE   R2 ATTACK   SQUARE USE   TRIANGLE SWAP";
 
     public const string Title = "TIDEHOLM";
     public const string Tagline = "ISLAND OF FIRE AND TIDE";

@@ -138,9 +138,10 @@ public sealed class PadCtlTests : IDisposable
     sealed class FakePad : IPadBackend
     {
         public bool on;
+        public string name = "test pad";
         public float ly = 0.5f, lt = -1;
         public bool Connected(int pad) => on && pad == 2;
-        public string Name(int pad) => "test pad";
+        public string Name(int pad) => name;
         public bool Held(int pad, PadButton b) => false;
         public float Axis(int pad, int axis) => axis == 1 ? ly : axis == 4 ? lt : 0;
     }
@@ -166,5 +167,32 @@ public sealed class PadCtlTests : IDisposable
         fp.ly = float.NaN;
         Frame();
         Assert.Equal(Vector2.Zero, Pad.Left);
+    }
+
+    [Theory]
+    [InlineData("Sony Interactive Entertainment Wireless Controller", true)]
+    [InlineData("PS4 Controller", true)]
+    [InlineData("DualSense Wireless Controller", true)]
+    [InlineData("Xbox Wireless Controller", false)]
+    [InlineData("Logitech Dual Action", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_playstation_pad_is_known_by_its_name(string name, bool ps) => Assert.Equal(ps, PadCtl.IsPlayStation(name));
+
+    [Fact]
+    public void The_buttons_are_named_as_the_pad_in_use_prints_them()
+    {
+        var fp = new FakePad { on = true, name = "PS5 Controller" };
+        Pad.Backend = fp;
+        Frame();
+        Assert.True(PadCtl.ps);
+        Assert.Equal(("CROSS", "SQUARE", "OPTIONS"), (PadCtl.Label(Binds.Act.Jump), PadCtl.Label(Binds.Act.Use), PadCtl.Label(Binds.Act.Pause)));
+        fp.on = false;
+        Frame();
+        fp.name = "Xbox Controller";
+        fp.on = true;
+        Frame();
+        Assert.False(PadCtl.ps);
+        Assert.Equal(("A", "X", "START"), (PadCtl.Label(Binds.Act.Jump), PadCtl.Label(Binds.Act.Use), PadCtl.Label(Binds.Act.Pause)));
     }
 }
