@@ -148,6 +148,8 @@ public sealed partial class Hud
         {
             ateBack = true;
             CloseControls();
+            // Back on the settings, the pad's focus stands where the page was opened from.
+            focus = controlsBtn;
             Sound("ui_close");
         }
         DrawControls();
