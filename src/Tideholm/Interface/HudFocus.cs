@@ -31,10 +31,10 @@ public sealed partial class Hud
         Show(ring, false);
     }
 
-    static Sprite ringSprite;
+    Sprite ringSprite;
 
-    /// A rounded frame 6 pixels wide, nine-sliced so it fits any button.
-    static Sprite Ring => ringSprite ??= MakeRing(96, 30, 6);
+    /// A rounded frame 6 pixels wide, nine-sliced so it fits any button; one per HUD, like the rest of its pictures.
+    Sprite Ring => ringSprite ??= MakeRing(96, 30, 6);
 
     static Sprite MakeRing(int n, float r, float w)
     {
