@@ -123,20 +123,18 @@ public sealed partial class Hud
                 }
             }
         }
+        bool slotHit = false;
         for (int a = 0; a < Binds.ACTS.Length; a++)
             for (int s = 0; s < Binds.SLOTS; s++)
                 if (Tapped(slotBtn[a, s], 2))
                 {
-                    bool same = listenA == a && listenS == s;
-                    StopListening();
-                    if (!same)
-                    {
-                        listenA = a;
-                        listenS = s;
-                        Ctl.listen = true;
-                    }
-                    Sound("ui_click");
+                    slotHit = true;
+                    Listen(a, s);
                 }
+        // A tap on the action's name chooses its first key (the name's line runs under the keys, so they come first).
+        if (!slotHit)
+            for (int a = 0; a < Binds.ACTS.Length; a++)
+                if (TappedLine(actTxt[a].Node)) Listen(a, 0);
         if (Tapped(ctlReset, 5))
         {
             StopListening();
@@ -153,6 +151,33 @@ public sealed partial class Hud
             Sound("ui_close");
         }
         DrawControls();
+    }
+
+    /// Waits for a key for that slot; a second tap on the slot already waiting stops the wait.
+    void Listen(int a, int s)
+    {
+        bool same = listenA == a && listenS == s;
+        StopListening();
+        if (!same)
+        {
+            listenA = a;
+            listenS = s;
+            Ctl.listen = true;
+        }
+        Sound("ui_click");
+    }
+
+    /// A tap on a line of text within its row: from its left edge to where its letters end.
+    bool TappedLine(Node t)
+    {
+        var r = UiKit.ScreenRect(t);
+        float w = t.Get<Text>() is { } tx ? tx.PreferredWidth * UiKit.S : r.width;
+        for (int i = 0; i < taps.Count; i++)
+        {
+            var p = taps[i];
+            if (p.X >= r.x && p.X <= r.x + w && p.Y >= r.y && p.Y <= r.yMax) return true;
+        }
+        return false;
     }
 
     void DrawControls()

@@ -51,6 +51,22 @@ public sealed class HudControlsTests : IDisposable
     }
 
     [Fact]
+    public void Clicking_the_action_s_name_chooses_its_first_key_and_a_second_click_on_a_waiting_slot_stops()
+    {
+        OpenPage();
+        var f = typeof(Hud).GetField("actTxt", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        var name = ((Text[])f.GetValue(h))[(int)Binds.Act.Sprint].Node;
+        var r = UiKit.ScreenRect(name);
+        Hud.fakeTaps.Add(new Vector2(r.x + 5, r.Center.Y));
+        kit.Frame();
+        Assert.Equal((A(Binds.Act.Sprint), 0), (h.listenA, h.listenS));
+        kit.Tap(Slot(Binds.Act.Sprint, 0));
+        kit.Frame();
+        Assert.Equal(-1, h.listenA);
+        Assert.False(Ctl.listen);
+    }
+
+    [Fact]
     public void Escape_cancels_the_choosing_and_leaves_the_page_and_the_pause_as_they_were()
     {
         OpenPage();
