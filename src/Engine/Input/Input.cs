@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Tideholm.Engine;
 
-/// Keys, mouse and touches, sampled once at the start of every frame so every reader in the frame sees the
-/// same state. Positions are screen pixels with y from the top of the screen.
+/// Keys, mouse, touches and the gamepad (`Pad`), sampled once at the start of every frame so every reader in the
+/// frame sees the same state. Positions are screen pixels with y from the top of the screen.
 /// Injected input (the self-check bot, tests) goes through the same sampling as the devices: whatever is injected
 /// takes effect at the next sample, and a one-frame press is seen down in exactly one frame.
 public static partial class Input
@@ -36,6 +36,7 @@ public static partial class Input
     {
         backend = new RaylibInput();
         backend.SetPointer(locked, visible);
+        Pad.Backend = new RaylibPad();
     }
 
     public static bool TouchSupported => backend.TouchSupported;
@@ -45,6 +46,7 @@ public static partial class Input
     internal static void Sample(float dt)
     {
         backend.BeginSample();
+        Pad.Sample();
         for (int k = 1; k < KEYS; k++)
         {
             keyWas[k] = keyNow[k];
@@ -146,6 +148,7 @@ public static partial class Input
     /// Drops every injected key, button, pointer and finger (already sampled state stays until the next sample).
     public static void ClearInjected()
     {
+        Pad.ClearInjected();
         Array.Clear(keyHold); Array.Clear(keyPress);
         Array.Clear(btnHold); Array.Clear(btnPress);
         fakeMouseOn = false;
@@ -157,6 +160,7 @@ public static partial class Input
     /// Back to a fresh state with no devices (tests).
     public static void Reset()
     {
+        Pad.Reset();
         ClearInjected();
         Array.Clear(keyNow); Array.Clear(keyWas); Array.Clear(keyPressed);
         Array.Clear(btnNow); Array.Clear(btnWas); Array.Clear(btnPressed);

@@ -3,7 +3,7 @@ using Tideholm.Engine;
 
 namespace Tideholm;
 
-/// The one place where input becomes intent: keys and mouse, the touch pad and the self-check bot merge here,
+/// The one place where input becomes intent: keys and mouse, the gamepad, the touch pad and the self-check bot merge here,
 /// first thing each frame, so every reader sees one-frame presses exactly once.
 public static class Ctl
 {
@@ -38,6 +38,7 @@ public static class Ctl
         tMove = tLook = Vector2.Zero;
         tJump = tDive = tAttack = tAttackHeld = tUse = tSwap = tPause = false;
         PointerOverUi = NO_UI;
+        listen = false;
     }
 
     /// Keys that did something in the interface (Space on PLAY): ignored by play until they are let go.
@@ -76,15 +77,15 @@ public static class Ctl
 
         if (!App.IsPhone)
         {
-            move.X = Held(Key.D, Key.Right) - Held(Key.A, Key.Left);
-            move.Y = Held(Key.W, Key.Up) - Held(Key.S, Key.Down);
+            move.X = Held(Binds.Act.Right) - Held(Binds.Act.Left);
+            move.Y = Held(Binds.Act.Forward) - Held(Binds.Act.Back);
             if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
             bool locked = Input.PointerLocked;
             // Raw movement is a tenth of the pointer's pixels, up positive, as game engines' mouse axes read.
             if (inPlay && locked) look = new Vector2(Input.MouseDelta.X, -Input.MouseDelta.Y) * (0.1f * 2.4f * s);
-            jump = Key_(Key.Space);
-            dive = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.C);
-            sprint = Input.GetKey(Key.LeftShift);
+            jump = Bound(Binds.Act.Jump);
+            dive = Bound(Binds.Act.Dive);
+            sprint = Bound(Binds.Act.Sprint);
             bool click = Input.GetMouseButtonDown(MouseButton.Left);
             bool held = Input.GetMouseButton(MouseButton.Left);
             // A press that began on a button (PLAY, RESUME, the pause button) or with the pointer free is not a
@@ -96,9 +97,10 @@ public static class Ctl
                 attack = click;
                 attackHeld = held;
             }
-            use = Input.GetKeyDown(Key.E) || Input.GetKeyDown(Key.F);
-            swap = Input.GetKeyDown(Key.Q) || Input.MouseWheel != 0;
-            pause = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P);
+            if (inPlay) BoundAttack();
+            use = Pressed(Binds.Act.Use);
+            swap = Pressed(Binds.Act.Swap) || Input.MouseWheel != 0;
+            pause = (!listen && Input.GetKeyDown(Key.Escape)) || Pressed(Binds.Act.Pause);
             if (inPlay && !Touch && !locked && click && !PointerOverUi())
             {
                 Input.LockPointer(true);
@@ -106,6 +108,7 @@ public static class Ctl
             }
         }
         else if (Input.GetKeyDown(Key.Escape)) pause = true;
+        if (!App.IsPhone) PadCtl.Read(inPlay, s, Time.unscaledDeltaTime);
 
         if (Save.D.invert) look.Y = -look.Y;
 
@@ -127,5 +130,43 @@ public static class Ctl
         }
     }
 
-    static int Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b) ? 1 : 0;
+    // ---- the keys the player chose (Binds) ----
+
+    /// The settings page is waiting for a key to bind: no key acts on the game meanwhile.
+    public static bool listen;
+
+    static Binds B => Save.D.binds ??= new Binds();
+
+    static int Held(Binds.Act a) => Bound(a) ? 1 : 0;
+
+    static bool Bound(Binds.Act a)
+    {
+        if (listen) return false;
+        var b = B;
+        for (int i = 0; i < Binds.SLOTS; i++)
+        {
+            var k = b.Get(a, i);
+            if (k != Key.None && Key_(k)) return true;
+        }
+        return false;
+    }
+
+    static bool Pressed(Binds.Act a)
+    {
+        if (listen) return false;
+        var b = B;
+        for (int i = 0; i < Binds.SLOTS; i++)
+        {
+            var k = b.Get(a, i);
+            if (k != Key.None && Input.GetKeyDown(k) && !swallowed.Contains(k)) return true;
+        }
+        return false;
+    }
+
+    /// Keys chosen for attack swing as the left button does, wherever the pointer is.
+    static void BoundAttack()
+    {
+        attack |= Pressed(Binds.Act.Attack);
+        attackHeld |= Bound(Binds.Act.Attack);
+    }
 }

@@ -38,6 +38,8 @@ public static class Save
         /// Mouse and touch look up and down swapped.
         public bool invert = Settings.INVERT;
         public bool fullscreen = Settings.FULLSCREEN;
+        /// The keys the player chose for each action.
+        public Binds binds = new();
     }
 
     static readonly JsonSerializerOptions JSON = new() { IncludeFields = true };
@@ -78,6 +80,12 @@ public static class Save
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return null; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (p.Name == "binds")
+                {
+                    // Each action is judged on its own: one bad key name resets that action, not the table.
+                    d.binds.Read(p.Value, reset);
+                    continue;
+                }
                 bool ok;
                 // A lone surrogate escape throws from GetString: that one value is bad, not the record.
                 try { ok = ReadField(d, p.Name, p.Value); }
@@ -170,6 +178,7 @@ public static class Save
     static void Clean(Data d)
     {
         d.ups = (d.ups ?? new()).Where(u => Array.IndexOf(KNOWN_UPS, u) >= 0).Distinct().ToList();
+        d.binds ??= new();
         d.opened = (d.opened ?? new()).Where(o => o != null).Distinct().ToList();
         d.wood = Math.Max(0, d.wood); d.iron = Math.Max(0, d.iron);
         d.teeth = Math.Max(0, d.teeth); d.crystal = Math.Max(0, d.crystal);
@@ -209,6 +218,7 @@ public static class Save
             quality = old.quality, look = old.look, sound = old.sound, hints = false,
             volume = old.volume, invert = old.invert, fullscreen = old.fullscreen,
         };
+        D.binds.CopyFrom(old.binds);
         Write();
     }
 

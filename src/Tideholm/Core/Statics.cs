@@ -7,11 +7,12 @@ namespace Tideholm;
 /// A new static holder gets its reset here.
 public static class Statics
 {
-    /// The game's own holders: the control state, the saved record, prop models, the UI kit, the sound record, the HUD's
+    /// The game's own holders: the control state and its gamepad reading, the saved record, prop models, the UI kit, the sound record, the HUD's
     /// simulated taps, the hit-target registry, the random sources of the items, the harvest and the sharks, and the sharks' counters.
     public static void ResetGame()
     {
         Ctl.Reset();
+        PadCtl.Reset();
         Save.Clear();
         Props.Reset();
         UiKit.Reset();

@@ -43,6 +43,7 @@ public sealed partial class Hud : Behaviour
         cMenu = UiKit.Canvas("Menus", 30);
         cOver = UiKit.Canvas("Over", 40);
         BuildOver();
+        BuildFocus();
         play = UiKit.Layer(cHud, "play");
         edge = UiKit.Layer(play, "edge");
         lobby = UiKit.Layer(cMenu, "lobby");
@@ -68,6 +69,7 @@ public sealed partial class Hud : Behaviour
         float dt = Time.unscaledDeltaTime;
         if (!(dt >= 0)) dt = 0;
         CollectTaps();
+        PadMenus(dt);
         switch (Mode)
         {
             case G.Mode.Lobby: LobbyUpdate(dt); break;
@@ -125,6 +127,7 @@ public sealed partial class Hud : Behaviour
             ShowLobbyItems(true);
         }
         if (m == G.Mode.Pause) DrawSettings();
+        CloseControls();
         EndDrag();
         resetArm = -1;
     }

@@ -61,7 +61,7 @@ public sealed partial class Hud
         {
             ShowLobbyItems(false);
             SettingsInput();
-            if (Tapped(closeSet, 10) || Ctl.pause)
+            if (Tapped(closeSet, 10) || (Ctl.pause && !ateBack))
             {
                 Sound("ui_close");
                 Show(settings, false);
@@ -115,7 +115,7 @@ public sealed partial class Hud
     public void PauseUpdate()
     {
         SettingsInput();
-        if (Ctl.pause || Tapped(resumeBtn, 10))
+        if ((Ctl.pause && !ateBack) || Tapped(resumeBtn, 10))
         {
             Sound("ui_close");
             SetMode(G.Mode.Play);

@@ -66,7 +66,7 @@ public sealed partial class Hud
         weaponSlot = UiKit.Pic(edge, "btn_round_navy", BR, new Vector2(-125, 125), 0.95f, new Vector2(140, 140), NAVY).Node;
         weaponIcon = UiKit.Pic(weaponSlot, "ic_fist", MID, new Vector2(0, 3), 0.72f, new Vector2(128, 128), WHITE);
         var badge = PicSized(weaponSlot, "btn_round_navy", new Vector2(0.17f, 0.83f), Vector2.Zero, new Vector2(50, 50), new Vector2(50, 50), 1, NAVY);
-        UiKit.Txt(badge.Node, "Q", 32, MID, Vector2.Zero, GOLD, 2);
+        swapKey = UiKit.Txt(badge.Node, "Q", 32, MID, Vector2.Zero, GOLD, 2);
 
         keysBox = UiKit.Node(edge, "keys", BC, new Vector2(0, 70), new Vector2(1300, 64));
         var kb = UiKit.Layer(keysBox, "bg").Add(new Image { sprite = UiKit.Round, type = ImageType.Sliced, color = new Vector4(0.03f, 0.08f, 0.14f, 0.62f) });
@@ -166,6 +166,7 @@ public sealed partial class Hud
         Show(crossDot, inPlay && (!boat || w == "rpg"));
         Show(pauseBtn, inPlay);
 
+        KeyLetters();
         Prompt(inPlay, boat, t);
         Hints(dt, inPlay);
         Toasts(dt);
@@ -293,11 +294,12 @@ public sealed partial class Hud
         }
         Show(keysBox, inPlay && hintsT >= 0);
         float w = MathF.Min(UiKit.CanvasW - 440, 1300);
-        if (MathF.Abs(w - keysW) > 1)
+        string text = HintText();
+        if (MathF.Abs(w - keysW) > 1 || !ReferenceEquals(keysHint.text, text))
         {
             keysW = w;
             keysBox.Layout().sizeDelta = new Vector2(w, 64);
-            UiKit.Fit(keysHint, Say.PcKeys, 28, w - 40);
+            UiKit.Fit(keysHint, text, 28, w - 40);
         }
     }
 

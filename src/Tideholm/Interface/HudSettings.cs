@@ -4,7 +4,7 @@ using Tideholm.Engine;
 namespace Tideholm;
 
 /// The settings panel, shared by the pause screen and the lobby's gear: sound and master volume, look speed and
-/// inverted look, quality, fullscreen, and a progress reset that asks to be tapped twice.
+/// inverted look, quality, fullscreen, a progress reset that asks to be tapped twice, and the controls page.
 public sealed partial class Hud
 {
     public Node closeSet, swSound, swQuality, swInvert, swFull, slider, sliderKnob, volSlider, volKnob, resetBtn;
@@ -49,12 +49,13 @@ public sealed partial class Hud
         fullLbl = Value(panel, R_FULL);
         swFullI = Switch(panel, R_FULL, out swFull);
 
-        resetBtn = UiKit.SlicedPic(panel, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(0, R_RESET), new Vector2(420, 78),
+        resetBtn = UiKit.SlicedPic(panel, "toast", new Vector4(56, 0, 56, 0), MID, new Vector2(-195, R_RESET), new Vector2(360, 78),
             0.7090909f, new Vector4(0.35f, 0.1f, 0.12f, 0.9f)).Node;
         resetLbl = UiKit.Txt(resetBtn, "", 30, MID, Vector2.Zero, RESET_COL, 3);
         UiKit.Fit(resetLbl, Say.Reset, 30, 290);
 
         closeSet = UiKit.Pic(panel, "btn_close", TR, new Vector2(-60, -62), 0.82f, new Vector2(110, 110), CORAL).Node;
+        BuildControls(panel);
         Show(settings, false);
     }
 
@@ -110,6 +111,18 @@ public sealed partial class Hud
 
     public void SettingsInput()
     {
+        ateBack = false;
+        if (ControlsOpen)
+        {
+            ControlsInput();
+            return;
+        }
+        if (Tapped(controlsBtn, 5))
+        {
+            Sound("ui_open");
+            OpenControls();
+            return;
+        }
         var d = Save.D;
         if (Tapped(swSound, 15))
         {

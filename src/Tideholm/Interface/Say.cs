@@ -29,6 +29,22 @@ public static class Say
     public const string On = "ON";
     public const string Off = "OFF";
 
+    // The controls page.
+    public const string Controls = "CONTROLS";
+    public const string Keys = "KEYS";
+    public const string Also = "ALSO";
+    public const string PadCol = "PAD";
+    public const string ResetKeys = "RESET KEYS";
+    public const string Back = "BACK";
+    public const string ClickKey = "CLICK A KEY, THEN PRESS THE NEW ONE";
+    public const string PressKey = "PRESS A KEY FOR";
+    public const string EscCancels = "ESC CANCELS";
+    /// The actions by `Binds.Act`.
+    public static readonly string[] Acts =
+        { "FORWARD", "BACK", "LEFT", "RIGHT", "JUMP / SWIM UP", "DIVE / SWIM DOWN", "SPRINT", "ATTACK", "USE", "SWAP WEAPON", "PAUSE" };
+    public const string PadKeys = "L-STICK MOVE   R-STICK LOOK   A JUMP   B DIVE   RT ATTACK   X USE   Y SWAP";
+    public const string PadKeysPs = "L-STICK MOVE   R-STICK LOOK   CROSS JUMP   CIRCLE DIVE   R2 ATTACK   SQUARE USE   TRIANGLE SWAP";
+
     public const string Title = "TIDEHOLM";
     public const string Tagline = "ISLAND OF FIRE AND TIDE";
     public const string Play = "PLAY";

@@ -49,6 +49,15 @@ public sealed partial class AutoTest
         g?.rig?.Snap(yaw);
     }
 
+    /// In play, standing still at the spawn facing inland, settled.
+    IEnumerator<object> AtSpawn()
+    {
+        yield return Playing();
+        Put(World.Marks(g.world).spawn + new Vector3(0, 0.1f, 0), 0);
+        Stop();
+        yield return Wait(0.8f);
+    }
+
     static float FlatDist(Vector3 a, Vector3 b)
     {
         float dx = b.X - a.X, dz = b.Z - a.Z;
@@ -105,11 +114,7 @@ public sealed partial class AutoTest
             Check("walks", false, "no player");
             yield break;
         }
-        yield return Playing();
-        var m = World.Marks(g.world);
-        Put(m.spawn + new Vector3(0, 0.1f, 0), 0);
-        Stop();
-        yield return Wait(0.8f);
+        yield return AtSpawn();
         int rescues0 = pl.rescues;
 
         // Distances are judged against the time the player was really stepped, not the time waited.

@@ -45,6 +45,7 @@ public sealed partial class AutoTest : Behaviour
         "38_gulls", "39_crab", "40b_boar_charge", "41b_giant_crab", "42b_jelly", "43b_turtle", "44b_dolphins", "45_shark_stalk",
         "40_touch_joystick", "41_touch_use", "42_touch_attack", "43_touch_dive", "44_touch_pause",
         "p0_probe", "p1_probe", "p2_probe", "p3_probe",
+        "46_pad_bench", "47_pad_pause", "48_pad_controls",
     };
 
     /// A scenario: its name, the checks it makes, and how it is played (null while it is not in the build, which
@@ -70,6 +71,7 @@ public sealed partial class AutoTest : Behaviour
         new("Monkey", 2, t => t.Monkey(t.monkeySecs)),
         new("TouchTest", 12, t => t.TouchTest()),
         new("Probe", 0, t => t.Probe()),
+        new("Pad", 12, t => t.PadPlay()),
     };
 
     /// The checks every run makes before its scenarios: the lobby and the PLAY button.
