@@ -26,6 +26,7 @@ public sealed partial class G : Behaviour
     public Items items;
     public Things things;
     public Sharks sharks;
+    public Life life;
     public Hud hud;
     public float wt;
     public float under;
@@ -151,6 +152,8 @@ public sealed partial class G : Behaviour
         sharks = Node.Add(new Sharks());
         sharks.Build(this);
         sharks.boat = boat;
+        life = Node.Add(new Life());
+        life.Build(this);
         // The HUD comes last: it reads every other manager.
         hud = Node.Add(new Hud());
         hud.Build(this);

@@ -22,6 +22,7 @@ public static class Statics
         Things.Reset();
         Shark.Reset();
         Sharks.Reset();
+        Life.Reset();
     }
 
     /// Everything, as at the start of the process: the engine's clock, input and audio as well (they hold the

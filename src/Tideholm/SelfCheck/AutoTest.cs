@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat", "animals" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -221,10 +221,12 @@ public sealed partial class AutoTest : Behaviour
             case "water": yield return Water(); break;
             case "world":
                 yield return Harvest();
+                yield return Animals();
                 yield return SharkBrain();
                 break;
             case "sharkbrain": yield return SharkBrain(); break;
             case "combat": yield return Combat(); break;
+            case "animals": yield return Animals(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
             case "boat": yield return Boat(); break;
@@ -236,6 +238,7 @@ public sealed partial class AutoTest : Behaviour
                 yield return Water();
                 yield return Gather();
                 yield return Harvest();
+                yield return Animals();
                 yield return SharkBrain();
                 yield return Workbench();
                 yield return Boat();

@@ -1,0 +1,6 @@
+namespace Tideholm;
+
+/// A butterfly over flowers.
+public sealed class Butterfly : Critter
+{
+}

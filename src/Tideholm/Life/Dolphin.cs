@@ -1,0 +1,6 @@
+namespace Tideholm;
+
+/// A dolphin out at sea.
+public sealed class Dolphin : Critter
+{
+}

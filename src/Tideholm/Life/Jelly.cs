@@ -1,0 +1,6 @@
+namespace Tideholm;
+
+/// A jellyfish drifting in deep water.
+public sealed class Jelly : Critter
+{
+}

@@ -1,0 +1,6 @@
+namespace Tideholm;
+
+/// A reef fish over a seaweed garden.
+public sealed class ReefFish : Critter
+{
+}
