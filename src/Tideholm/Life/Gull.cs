@@ -155,14 +155,20 @@ public sealed class Gull : Critter
 
     static float Wrap(float deg) => ((deg % 360) + 540) % 360 - 180;
 
-    /// The wings: k 1 spreads them at `flap` degrees above level; k 0 folds them back along the flanks, as a
-    /// standing gull carries them (folded straight down they would reach through the ground).
+    /// The wings: k 1 spreads them at `flap` degrees above level; k 0 folds them back along the flanks, the hand
+    /// tucked over the arm, as a standing gull carries them (folded straight down they would reach through the
+    /// ground).
     void Wings(float flap, float k)
     {
         float roll = flap * k + (1 - k) * -12;
         float back = (1 - k) * FOLD;
         Turn2("wing_L", Vector3.UnitY, back, Vector3.UnitZ, roll, true);
         Turn2("wing_R", Vector3.UnitY, back, Vector3.UnitZ, roll, true);
+        var span = new Vector3(0.55f + 0.45f * k, 1, 1);
+        var l = Part("wing_L");
+        var r = Part("wing_R");
+        if (l != null) l.LocalScale = span;
+        if (r != null) r.LocalScale = span;
     }
 
     void Call()

@@ -49,18 +49,18 @@ public sealed partial class AutoTest
         Stop();
         float metAt = Vector3.Distance(gull.Node.Position, pl.Chest);
         // The camera a little aside of the player, up at the bird as it climbs away with its flock.
-        for (int i = 0; i < 3 && gull.Flying; i++)
+        for (int i = 0; i < 2 && gull.Flying; i++)
         {
-            yield return Sim(0.4f);
+            yield return Sim(0.2f);
             var to = gull.Node.Position - pl.Head;
-            View(Heading(to) + 20, Math.Clamp(Pitch(to), -60, 10));
+            View(Heading(to) + 15, Math.Clamp(Pitch(to), -45, 10));
         }
         yield return Sim(0.1f);
         yield return Shot("38_gulls");
-        yield return Sim(1.2f);
+        yield return Sim(1.8f);
         float up = gull.Node.Position.Y - gull.perchPos.Y;
         Check("gulls fly away when you come", stoodThen && gull.Flying && up > 1.5f,
-            "stood at first " + stoodThen + ", took off with the player " + M(metAt) + " m away, now " + gull.st + " "
+            "stood at first " + stoodThen + ", " + (gull.st == Gull.S.Stand ? "still standing" : "took off") + " with the player " + M(metAt) + " m from it, now " + gull.st + " "
             + M(up) + " m above its perch");
     }
 
@@ -144,7 +144,7 @@ public sealed partial class AutoTest
         while (Left(t0, 12))
         {
             var d = tu.Node.Position - pl.Chest;
-            if (d.Length() < 5.5f && pl.st == Player.St.Dive) break;
+            if (d.Length() < 3.6f && pl.st == Player.St.Dive) break;
             bool under = pl.st == Player.St.Dive;
             Look(d);
             Bot(under ? new Vector2(0, 1) : Vector2.Zero, dive: !under || d.Y < -1);
