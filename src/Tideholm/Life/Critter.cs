@@ -151,6 +151,14 @@ public abstract class Critter : Hittable, IFoe
         return a == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(a, deg * Mathx.Deg);
     }
 
+    /// v kept within lo..hi. Where the two cross (water too shallow for a swimmer's depth band, say) the lower bound
+    /// wins, so an animal kept above the floor and below the surface stays above the floor; NaN gives lo.
+    public static float Between(float v, float lo, float hi)
+    {
+        if (!(v >= lo)) return lo;
+        return v > hi ? MathF.Max(hi, lo) : v;
+    }
+
     /// A heading moved toward `to` by at most `step` degrees the shorter way, landing on it when closer.
     public static float TurnToward(float from, float to, float step)
     {

@@ -43,7 +43,8 @@ public sealed partial class AutoTest
         Stop();
         yield return Sim(0.5f);
         yield return WalkTo(perch, 1.3f, 5);
-        View(YawTo(P, perch) + 30, 12);
+        // From beside, so the perch and the bird stand clear of the player.
+        View(YawTo(P, perch) + 50, 4);
         yield return Sim(0.4f);
         Check("the parrot is the use target", pl.target == bird.use,
             (pl.target != null ? pl.target.GetType().Name : "none") + " at " + M(FlatDist(P, bird.pos)) + " m, mode " + bird.m);
@@ -68,8 +69,9 @@ public sealed partial class AutoTest
         float d = Vector3.Distance(bird.pos, bird.ShoulderSeat);
         Check("the parrot follows and sits on the shoulder", bird.m == Parrot.M.Shoulder && d < 1.2f,
             "mode " + bird.m + ", " + M(d) + " m from the shoulder");
-        View((g.rig != null ? g.rig.yaw : 0) + 140, 8);
-        yield return Sim(0.3f);
+        // From in front and a little below, the bird against the sky over the right shoulder.
+        View(YawTo(P, P + pl.Node.Forward) + 150, -6);
+        yield return Sim(0.4f);
         yield return Shot("37_parrot_shoulder");
     }
 }
