@@ -34,6 +34,33 @@ public sealed class WildTests : IDisposable
     public void A_standing_gull_notices_a_near_walker_a_farther_runner_and_a_boat_farther_still(float d, float speed, bool boat, bool flies) =>
         Assert.Equal(flies, Gull.Scared(d, speed, boat));
 
+    [Theory]
+    [InlineData("turtle", 4.4f, true)]
+    [InlineData("turtle", 4.6f, false)]
+    [InlineData("fish", 3.4f, true)]
+    [InlineData("fish", 3.6f, false)]
+    [InlineData("butterfly", 2.1f, true)]
+    [InlineData("butterfly", 2.3f, false)]
+    public void Turtles_reef_fish_and_butterflies_take_fright_only_inside_their_distance(string kind, float d, bool fright)
+    {
+        var k = new PlayerKit();
+        bool under = kind != "butterfly";
+        k.g.under = under ? 1 : 0;
+        var at = PlayerKit.SEA + new Vector3(0, under ? -8 : 1.2f, 0);
+        Critter c = kind switch
+        {
+            "turtle" => Make<Turtle>(k, "turtle", at),
+            "fish" => Make<ReefFish>(k, "fish_c", at),
+            _ => Make<Butterfly>(k, "butterfly", at),
+        };
+        // The chest at distance d, in the water for the sea animals.
+        k.p.Teleport(at + new Vector3(d, -1, 0), 0);
+        k.p.st = under ? Player.St.Dive : Player.St.Ground;
+        c.Step(DT);
+        float left = c switch { Turtle t => t.scared, ReefFish f => f.flee, Butterfly b => b.flee, _ => 0 };
+        Assert.Equal(fright, left > 0);
+    }
+
     [Fact]
     public void A_gull_walked_up_to_takes_off_circles_and_lands_once_the_player_has_gone()
     {
