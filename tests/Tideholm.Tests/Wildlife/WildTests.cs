@@ -81,6 +81,14 @@ public sealed class WildTests : IDisposable
         Assert.True(gull.Node.Position.Y > perch.Y + 3);
         Assert.False(gull.CanHit);
 
+        // However long it has flown, it does not come down while the player is close to it.
+        gull.flyFor = 0;
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            k.p.Teleport(gull.Node.Position + new Vector3(0, -1, 4), 0);
+            gull.Step(DT);
+            Assert.Equal(Gull.S.Fly, gull.st);
+        }
         k.p.Teleport(PlayerKit.SEA + new Vector3(0, 0.2f, -60), 0);
         Assert.True(k.RunUntil(() => gull.st == Gull.S.Stand, 80));
         Assert.Equal(perch, gull.Node.Position);
@@ -247,6 +255,25 @@ public sealed class WildTests : IDisposable
         Assert.True(k.b.speed > 8);
         Assert.True(Vector3.Distance(start, k.b.Node.Position) > 80);
         Assert.True(worst < 14, "the dolphin fell " + worst + " m behind");
+    }
+
+    [Fact]
+    public void Dolphins_play_round_a_diver_close_in_and_never_leap_while_they_do()
+    {
+        var k = new PlayerKit();
+        var diver = PlayerKit.SEA + new Vector3(0, -6, 0);
+        var d = Make<Dolphin>(k, "dolphin", diver + new Vector3(20, 0, 0));
+        d.jumpCd = 0;
+        float far = 0;
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            k.p.Teleport(diver, 0);
+            k.p.st = Player.St.Dive;
+            d.Step(DT);
+            Assert.False(d.jumping);
+            if (i > 8 * 60) far = MathF.Max(far, Vector3.Distance(d.Node.Position, k.p.Chest));
+        }
+        Assert.InRange(far, 3, 8);
     }
 
     [Fact]
