@@ -95,6 +95,25 @@ public sealed class WildTests : IDisposable
     }
 
     [Fact]
+    public void Far_from_the_camera_a_standing_gull_freezes_and_a_flying_one_flies_on()
+    {
+        var k = new PlayerKit();
+        var stand = Make<Gull>(k, "seagull", PlayerKit.SEA + new Vector3(0, 1.5f, 0));
+        var fly = Make<Gull>(k, "seagull", PlayerKit.SEA + new Vector3(40, 1.5f, 0));
+        fly.TakeOff();
+        k.g.cam.Node.Position = PlayerKit.SEA + new Vector3(0, 0, Gull.FREEZE + 20);
+        var from = fly.Node.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            k.p.Teleport(stand.Node.Position + new Vector3(0, -1, 1), 0);
+            stand.Step(DT);
+            fly.Step(DT);
+        }
+        Assert.Equal(Gull.S.Stand, stand.st);
+        Assert.True(Vector3.Distance(from, fly.Node.Position) > 1);
+    }
+
+    [Fact]
     public void Boat_birds_never_land_and_circle_the_boat_only_while_the_player_sails_it()
     {
         var k = new BoatKit(PlayerKit.SEA);
