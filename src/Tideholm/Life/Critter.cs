@@ -106,6 +106,10 @@ public abstract class Critter : Hittable, IFoe
         bool cast = layer != World.L_SMALL && scale >= 1;
         foreach (var r in rs) r.castShadows = cast;
 
+        // A body built again (a crab grown into a giant) replaces the old one's parts, never keeps them.
+        parts.Clear();
+        restQ.Clear();
+        side.Clear();
         var inv = Quaternion.Inverse(Node.Rotation);
         Gather(o, inv);
     }
@@ -149,14 +153,6 @@ public abstract class Critter : Hittable, IFoe
         var toParent = parent != null ? Quaternion.Inverse(parent.Rotation) * Node.Rotation : Node.Rotation;
         var a = Mathx.SafeNorm(Vector3.Transform(axis, toParent), 1e-6f);
         return a == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(a, deg * Mathx.Deg);
-    }
-
-    /// v kept within lo..hi. Where the two cross (water too shallow for a swimmer's depth band, say) the lower bound
-    /// wins, so an animal kept above the floor and below the surface stays above the floor; NaN gives lo.
-    public static float Between(float v, float lo, float hi)
-    {
-        if (!(v >= lo)) return lo;
-        return v > hi ? MathF.Max(hi, lo) : v;
     }
 
     /// A heading moved toward `to` by at most `step` degrees the shorter way, landing on it when closer.

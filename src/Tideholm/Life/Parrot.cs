@@ -194,7 +194,7 @@ public sealed class Parrot : Critter
             case M.Warn:
                 if (m == M.Warn && Chance(1.5f, dt)) Squawk(1);
                 return new Vector3(scoutAt.X + 3.5f * MathF.Cos(1.6f * t), MathF.Max(scoutAt.Y + 3.5f, 2.5f), scoutAt.Z + 3.5f * MathF.Sin(1.6f * t));
-            case M.Boat:
+            case M.Boat when g.boat != null:
                 sits = true;
                 f = g.boat.Node.Forward;
                 return BowSeat;
@@ -313,7 +313,7 @@ public sealed class Parrot : Critter
     public void Wings(float flap, float k)
     {
         float roll = flap * k + (1 - k) * -90;
-        float back = (1 - k) * 80;
+        float back = (1 - k) * 55;
         Fold("wing_L", roll, back);
         Fold("wing_R", roll, back);
     }

@@ -22,48 +22,70 @@ public static class ParrotBody
         return o;
     }
 
-    /// The bird into o, with the parts the parrot poses: "body", "head", "wing_L", "wing_R" and "tail".
+    /// The bird into o, with the parts the parrot poses: "body", "head", "wing_L", "wing_R" and "tail". Each part
+    /// is one vertex-coloured mesh in one material, so the whole bird is five draws, not one per colour and shape.
     public static void Build(Node o)
     {
-        var red = Props.M("par_r", "#E8392F", 0.3f);
-        var yel = Props.M("par_y", "#FFC83D", 0.3f);
-        var blu = Props.M("par_b", "#2E7BE0", 0.3f);
-        var wht = Props.M("par_w", "#FFFFFF", 0.2f);
-        var blk = Props.M("par_k", "#1B1B22", 0.6f);
-        var grey = Props.M("par_g", "#5A5560", 0.2f);
+        var mat = Props.M("par", "#FFFFFF", 0.3f);
+        var red = G.Hex("#E8392F");
+        var yel = G.Hex("#FFC83D");
+        var blu = G.Hex("#2E7BE0");
+        var wht = G.Hex("#FFFFFF");
+        var blk = G.Hex("#1B1B22");
+        var grey = G.Hex("#5A5560");
 
-        var body = new Node("body", o);
-        G.Prim(PrimKind.Capsule, body, new Vector3(0, 0.2f, 0), new Vector3(0.17f, 0.15f, 0.17f), red, new Vector3(-20, 0, 0));
+        var k = new MeshKit { C = red };
+        k.Blob(new Vector3(0, 0.2f, 0), new Vector3(0.085f, 0.15f, 0.085f), 8, 6, 1, 0, rot: MeshKit.Rot(-20, 0, 0));
         // Feet gripping under the belly: two short legs with the toes forward.
+        k.C = grey;
         for (int s = -1; s <= 1; s += 2)
         {
-            G.Prim(PrimKind.Cylinder, body, new Vector3(0.045f * s, 0.035f, 0.01f), new Vector3(0.025f, 0.035f, 0.025f), grey);
-            G.Prim(PrimKind.Cube, body, new Vector3(0.045f * s, 0.008f, 0.025f), new Vector3(0.03f, 0.016f, 0.07f), grey);
+            k.Rod(new Vector3(0.045f * s, 0.07f, 0.01f), new Vector3(0.045f * s, 0.01f, 0.015f), 0.012f, 0.01f, 5);
+            k.Box(new Vector3(0.045f * s, 0.008f, 0.025f), new Vector3(0.03f, 0.016f, 0.07f));
         }
+        Part(o, "body", Vector3.Zero, k, mat);
 
-        var head = new Node("head", o) { LocalPosition = new Vector3(0, 0.32f, 0.04f) };
-        G.Prim(PrimKind.Sphere, head, new Vector3(0, 0.06f, 0.02f), new Vector3(0.15f), red);
-        G.Prim(PrimKind.Sphere, head, new Vector3(0, 0.05f, 0.09f), new Vector3(0.07f, 0.08f, 0.07f), blk);
+        k = new MeshKit { C = red };
+        k.Blob(new Vector3(0, 0.06f, 0.02f), new Vector3(0.075f), 8, 6, 2, 0);
+        k.C = blk;
+        k.Blob(new Vector3(0, 0.05f, 0.09f), new Vector3(0.035f, 0.04f, 0.035f), 6, 4, 3, 0);
         // The hook of the upper beak, bent down over the lower.
-        G.Prim(PrimKind.Cube, head, new Vector3(0, 0.035f, 0.12f), new Vector3(0.035f, 0.05f, 0.03f), blk, new Vector3(30, 0, 0));
+        k.Box(new Vector3(0, 0.035f, 0.12f), new Vector3(0.035f, 0.05f, 0.03f), MeshKit.Rot(30, 0, 0));
         for (int s = -1; s <= 1; s += 2)
         {
-            G.Prim(PrimKind.Sphere, head, new Vector3(0.055f * s, 0.08f, 0.04f), new Vector3(0.05f), wht);
-            G.Prim(PrimKind.Sphere, head, new Vector3(0.07f * s, 0.085f, 0.05f), new Vector3(0.025f), blk);
+            k.C = wht;
+            k.Blob(new Vector3(0.055f * s, 0.08f, 0.04f), new Vector3(0.025f), 6, 4, 4, 0);
+            k.C = blk;
+            k.Blob(new Vector3(0.07f * s, 0.085f, 0.05f), new Vector3(0.0125f), 5, 3, 5, 0);
         }
+        Part(o, "head", new Vector3(0, 0.32f, 0.04f), k, mat);
 
         for (int s = -1; s <= 1; s += 2)
         {
+            // A macaw's bands from the shoulder out: red coverts, a yellow band, blue flight feathers narrowing to
+            // the tip, so the wing reads as feathers both spread and folded.
+            k = new MeshKit { C = red };
+            k.Box(new Vector3(0.07f * s, 0.004f, 0), new Vector3(0.14f, 0.034f, 0.17f));
+            k.C = yel;
+            k.Box(new Vector3(0.2f * s, 0, -0.02f), new Vector3(0.14f, 0.03f, 0.15f));
+            k.C = blu;
+            k.Box(new Vector3(0.33f * s, -0.005f, -0.045f), new Vector3(0.17f, 0.032f, 0.1f));
             // Hinged at the flank's surface, so a folded wing lies on the body and not inside it.
-            var wing = new Node(s < 0 ? "wing_L" : "wing_R", o) { LocalPosition = new Vector3(0.095f * s, 0.25f, 0) };
-            G.Prim(PrimKind.Cube, wing, new Vector3(0.22f * s, 0, -0.02f), new Vector3(0.42f, 0.03f, 0.17f), yel);
-            G.Prim(PrimKind.Cube, wing, new Vector3(0.3f * s, -0.005f, -0.07f), new Vector3(0.26f, 0.03f, 0.1f), blu);
+            Part(o, s < 0 ? "wing_L" : "wing_R", new Vector3(0.095f * s, 0.25f, 0), k, mat);
         }
 
-        var tail = new Node("tail", o) { LocalPosition = new Vector3(0, 0.12f, -0.08f) };
-        G.Prim(PrimKind.Cube, tail, new Vector3(0, -0.03f, -0.18f), new Vector3(0.08f, 0.02f, 0.36f), blu, new Vector3(-25, 0, 0));
+        k = new MeshKit { C = blu };
+        k.Box(new Vector3(0, -0.03f, -0.18f), new Vector3(0.08f, 0.02f, 0.36f), MeshKit.Rot(-25, 0, 0));
         // Two red outer feathers, a little shorter and splayed, so the tail reads as feathers and not a plank.
+        k.C = red;
         for (int s = -1; s <= 1; s += 2)
-            G.Prim(PrimKind.Cube, tail, new Vector3(0.045f * s, -0.02f, -0.14f), new Vector3(0.05f, 0.018f, 0.28f), red, new Vector3(-25, 8 * s, 0));
+            k.Box(new Vector3(0.045f * s, -0.02f, -0.14f), new Vector3(0.05f, 0.018f, 0.28f), MeshKit.Rot(-25, 8 * s, 0));
+        Part(o, "tail", new Vector3(0, 0.12f, -0.08f), k, mat);
+    }
+
+    static void Part(Node o, string name, Vector3 pivot, MeshKit k, Material mat)
+    {
+        var n = new Node(name, o) { LocalPosition = pivot };
+        n.Add(new MeshRenderer(k.Done("parrot_" + name), mat));
     }
 }

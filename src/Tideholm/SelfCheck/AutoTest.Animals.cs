@@ -11,6 +11,7 @@ public sealed partial class AutoTest
         Line("-- animals");
         var pl = g.player;
         var life = g.life;
+        if (life != null) Line("life: " + life.Counts());
         if (pl == null || life == null || life.parrot == null)
         {
             Check("the parrot is the use target", false, "no player or no parrot");

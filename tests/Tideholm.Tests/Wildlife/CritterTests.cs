@@ -56,6 +56,14 @@ public sealed class CritterTests : IDisposable
         Assert.Equal(1, b.side[b.Part("knee")]);
         Assert.Null(b.Part("tail"));
         Assert.Null(b.Part(null));
+
+        // A body built again replaces the parts of the one before.
+        var old = b.model;
+        old.Destroy();
+        b.Load("beast", 2, 0, o => new Node("tail", o));
+        Assert.NotNull(b.Part("tail"));
+        Assert.Null(b.Part("leg"));
+        Assert.DoesNotContain(b.restQ.Keys, n => n.Destroyed);
     }
 
     static Vector3 PlayerKitSea() => Tests.Players.PlayerKit.SEA + new Vector3(5, -3, 0);
@@ -212,18 +220,5 @@ public sealed class CritterTests : IDisposable
         Assert.Equal(-30, Critter.TurnToward(10, 320, 40), 3);
         Assert.Equal(330, Critter.TurnToward(10, 330, 40), 3);
         Assert.Equal(95, Critter.TurnToward(90, 95, 40), 3);
-    }
-
-    [Theory]
-    [InlineData(5, 0, 10, 5)]
-    [InlineData(-2, 0, 10, 0)]
-    [InlineData(12, 0, 10, 10)]
-    // Water too shallow for the band: the lower bound (above the floor) wins, whatever the value.
-    [InlineData(5, 3, 1, 3)]
-    [InlineData(-5, 3, 1, 3)]
-    [InlineData(float.NaN, 3, 1, 3)]
-    public void Between_keeps_within_the_bounds_and_the_lower_wins_when_they_cross(float v, float lo, float hi, float want)
-    {
-        Assert.Equal(want, Critter.Between(v, lo, hi));
     }
 }

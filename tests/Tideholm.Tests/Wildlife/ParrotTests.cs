@@ -295,4 +295,57 @@ public sealed class ParrotTests : IDisposable
         Assert.All(b.rends, r => Assert.Equal(seen, r.Enabled));
         Assert.NotEmpty(b.rends);
     }
+
+    [Fact]
+    public void Flying_sitting_and_warning_allocate_nothing_once_warm()
+    {
+        var k = Kit(friend: true);
+        k.g.items = new Node("Items", null, k.s).Add(new Items());
+        Clam(k, k.p.Chest + new Vector3(0, 0, 20));
+        var sh = k.Sharks();
+        var s = sh.Spawn("tiger", k.p.Chest + new Vector3(60, -4, 0), false);
+        var b = k.life.Make<Parrot>("parrot", PERCH);
+        void Walk(float speed, float secs)
+        {
+            for (float t = 0; t < secs; t += DT)
+            {
+                k.Player(k.p.Node.Position + new Vector3(0, 0, speed * DT), vel: new Vector3(0, 0, speed));
+                b.Step(DT);
+                b.LateUpdate();
+            }
+        }
+        // Settled on the shoulder, flying alongside a run, then warning of a stalking shark.
+        void Phases()
+        {
+            Walk(2, 1);
+            Walk(7, 1);
+            s.st = Shark.S.Stalk;
+            s.Node.Position = k.p.Chest + new Vector3(10, -4, 0);
+            Walk(2, 1);
+            s.st = Shark.S.Roam;
+            s.Node.Position = k.p.Chest + new Vector3(60, -4, 0);
+        }
+        Phases();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        Phases();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - a0);
+    }
+
+    [Theory]
+    // Horizontal metres from the bird to the player's chest, and how far the chest is below it.
+    [InlineData(1, 0.6f, true)]
+    [InlineData(2.5f, 0.8f, true)]
+    [InlineData(2.7f, 0.6f, false)]
+    // Standing under a high perch: the first 0.8 m of height are free, the rest counts.
+    [InlineData(0.5f, 3.2f, true)]
+    [InlineData(0.5f, 3.5f, false)]
+    public void The_befriending_is_offered_within_reach_with_some_height_to_spare(float flat, float below, bool reach)
+    {
+        var k = Kit();
+        var b = k.life.Make<Parrot>("parrot", PERCH);
+        k.Player(b.pos - new Vector3(flat, below + 1, 0));
+        Assert.Equal(reach, b.use.InRange(k.p));
+        Assert.Equal(b.pos + new Vector3(0, 0.8f, 0), b.use.PromptAt);
+        Assert.Equal("ic_hand", b.use.icon);
+    }
 }
