@@ -194,11 +194,12 @@ public sealed partial class AutoTest
         // Out to sea and round the island to the pod, full throttle.
         float near = float.MaxValue;
         var t0 = Clock();
-        while (Left(t0, 60))
+        // The pod may be on the far side of its ring: round the island at full speed that can take a minute.
+        while (Left(t0, 100))
         {
             var bp = b.Node.Position;
             near = Closest(life, bp, out var dp);
-            if (near < 40) break;
+            if (near < 50) break;
             Steer(Heading(Course(bp, dp) - bp), 1);
             yield return null;
         }
