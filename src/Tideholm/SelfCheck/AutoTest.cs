@@ -68,7 +68,7 @@ public sealed partial class AutoTest : Behaviour
         new("Menus", 4, t => t.Menus()),
         new("Tour", 0, t => t.Tour()),
         new("Monkey", 2, t => t.Monkey(t.monkeySecs)),
-        new("TouchTest", 12, null),
+        new("TouchTest", 12, t => t.TouchTest()),
         new("Probe", 0, t => t.Probe()),
     };
 
