@@ -8,7 +8,7 @@ namespace Tideholm;
 public static class Statics
 {
     /// The game's own holders: the control state, the saved record, prop models, the UI kit, the sound record, the HUD's
-    /// simulated taps, the hit-target registry, the random sources of the items, the harvest and the sharks, and the sharks' counters.
+    /// simulated taps, the hit-target registry, the random sources of the items, the harvest and the sharks, the sharks' counters, and the pooled rockets and explosions.
     public static void ResetGame()
     {
         Ctl.Reset();
@@ -22,6 +22,8 @@ public static class Statics
         Things.Reset();
         Shark.Reset();
         Sharks.Reset();
+        Rocket.Reset();
+        Boom.Reset();
     }
 
     /// Everything, as at the start of the process: the engine's clock, input and audio as well (they hold the

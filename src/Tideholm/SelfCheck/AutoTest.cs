@@ -58,7 +58,7 @@ public sealed partial class AutoTest : Behaviour
     protected override void Detached() => Log.Sink -= OnLog;
 
     /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat" };
+    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat", "gold" };
 
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
@@ -225,6 +225,7 @@ public sealed partial class AutoTest : Behaviour
                 break;
             case "sharkbrain": yield return SharkBrain(); break;
             case "combat": yield return Combat(); break;
+            case "gold": yield return Gold(); break;
             case "monkey": yield return Monkey(MonkeySecs()); break;
             case "workbench": yield return Workbench(); break;
             case "boat": yield return Boat(); break;
@@ -240,6 +241,7 @@ public sealed partial class AutoTest : Behaviour
                 yield return Workbench();
                 yield return Boat();
                 yield return Combat();
+                yield return Gold();
                 yield return Faint();
                 yield return Menus();
                 yield return Tour();
