@@ -60,11 +60,9 @@ public sealed partial class Avatar
         G.Prim(PrimKind.Cylinder, wRpg, new Vector3(0, 0, 0.15f), new Vector3(0.2f, 0.68f, 0.2f), mLeg, LAY);
         G.Prim(PrimKind.Cylinder, wRpg, new Vector3(0, 0, 0.86f), new Vector3(0.3f, 0.06f, 0.3f), mLeg, LAY);
         G.Prim(PrimKind.Sphere, wRpg, new Vector3(0, 0, 1), new Vector3(0.22f, 0.22f, 0.32f), G.Mat(new Vector4(0.9f, 0.16f, 0.14f, 1), 0.5f));
-        mAura = new Material("Kelvane/Glow") { Name = "rpg_aura" };
-        mAura.SetColor("_Col", new Vector4(1, 0.72f, 0.25f, 1));
-        mAura.SetFloat("_Pow", 2.6f);
-        mAura.SetFloat("_Cull", 1);
-        mAura.SetFloat("_K", 0.12f);
+        // Added light: an opaque shell would hide the tube behind a dark ball.
+        mAura = FxLook.Glow(new Vector4(1, 0.72f, 0.25f, 1), 2.6f, 0.12f, 1);
+        mAura.Name = "rpg_aura";
         wAura = G.Prim(PrimKind.Sphere, wRpg, new Vector3(0, 0, 0.1f), new Vector3(0.75f, 0.75f, 2.3f), mAura);
 
         wFireT = new Node("wfire", wRoot);

@@ -243,8 +243,9 @@ public sealed partial class Boom : Behaviour
         }
         ps.material = smokeMat;
         ps.sortByDistance = true;
-        // Point-blank, each puff fills much of the screen: thinned there, unchanged from afar.
-        ps.thinCover = 0.35f;
+        // Point-blank, each puff fills much of the screen and there are a hundred of them: thinned early there,
+        // unchanged from afar.
+        ps.thinCover = 0.15f;
         ps.Play();
         return ps;
     }

@@ -161,24 +161,26 @@ public sealed partial class AutoTest
             yield return Sim(0.4f);
             float hp0 = s.hp;
             int booms0 = Rocket.booms, fired0 = Rocket.fired;
-            bool hit = false, shot = false;
+            bool hit = false;
             string boom = "";
             var t0 = Clock();
             while (Left(t0, 12) && !hit)
             {
                 Look(s.Center - g.rig.Node.Position);
                 if (pl.cdT <= 0 && s.Alive) Ctl.botAttack = true;
-                if (Rocket.booms > booms0 && !shot)
-                {
-                    shot = true;
-                    boom = Rocket.last;
-                    yield return Sim(0.12f);
-                    yield return Shot("13_rpg");
-                }
                 hit = s.hp < hp0 || !s.Alive;
                 yield return null;
             }
-            if (!shot && Rocket.booms > booms0) boom = Rocket.last;
+            if (Rocket.booms > booms0) boom = Rocket.last;
+            // The picture: a shark the blast killed once it is thrown up out of the water, else the burst itself.
+            var t1 = Clock();
+            while (hit && s.launched && s.Center.Y < 0.8f && Left(t1, 3))
+            {
+                Look(s.Center - g.rig.Node.Position);
+                yield return null;
+            }
+            Look(s.Center - g.rig.Node.Position);
+            yield return Shot("13_rpg");
             Check("bazooka hits", hit && Rocket.booms > booms0,
                 s.variant + (hit ? " " + M(MathF.Max(s.hp, 0)) + "/" + M(s.maxHp) + " hp" : " untouched") + ", " + (Rocket.fired - fired0) + " shots, "
                 + (Rocket.booms > booms0 ? boom + ", shark " + M(Vector3.Distance(s.Center, P)) + " m off" : "no explosion"));
