@@ -209,3 +209,80 @@ public sealed class RocketTests : IDisposable
         Assert.Equal(renderers, k.s.Renderers.Count);
     }
 }
+
+/// The bazooka in the player's hands: found in the golden chest, fired on foot and from the boat seat.
+[Collection("global state")]
+public sealed class BazookaTests : IDisposable
+{
+    public void Dispose() => RocketKit.Dispose();
+
+    [Fact]
+    public void The_golden_chest_gives_the_bazooka_to_own_keep_and_hold()
+    {
+        var h = new HarvestKit();
+        h.p.Equip("fist");
+        h.items.gold.Use(h.p);
+        Assert.True(Save.D.rpg);
+        Assert.True(Player.Owns("rpg"));
+        Assert.Equal("rpg", Save.D.weapon);
+        Assert.Contains("gold", Save.D.opened);
+    }
+
+    static RocketKit Armed(out Tideholm.Shark s, float offDeg)
+    {
+        var k = new RocketKit();
+        k.p.Enabled = true;
+        k.p.Teleport(RocketKit.AIR, 0);
+        k.p.st = Player.St.Swim;
+        Save.D.rpg = true;
+        k.p.Equip("rpg");
+        k.k.Frame();
+        float a = offDeg * Mathx.Deg;
+        s = k.Shark(k.p.Chest + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 30);
+        return k;
+    }
+
+    // On foot or afloat the shot homes on the shark nearest the aim within 25 degrees, and the cooldown of 1.4 s
+    // holds the next one back.
+    [Theory]
+    [InlineData(15, true)]
+    [InlineData(35, false)]
+    public void A_shot_fires_one_rocket_from_the_muzzle_homing_on_the_shark_near_the_aim(float offDeg, bool homes)
+    {
+        var k = Armed(out var s, offDeg);
+        int fired = Rocket.fired;
+        k.p.Attack();
+        Assert.Equal(fired + 1, Rocket.fired);
+        Assert.Equal(1.4f, k.p.cdT, 3);
+        var r = FindRocket(k);
+        Assert.Equal(homes ? s : null, r.target);
+        Assert.True(Vector3.Distance(r.Node.Position, k.p.av.WMuzzle) < 0.05f);
+        k.p.Attack();
+        Assert.Equal(fired + 1, Rocket.fired);
+    }
+
+    // From the seat the shot goes straight along the view, with no pull onto the shark, and never through Attack.
+    [Fact]
+    public void From_the_boat_the_shot_goes_along_the_view_without_assist()
+    {
+        var k = Armed(out var s, 15);
+        k.p.st = Player.St.Boat;
+        int fired = Rocket.fired;
+        k.p.Attack();
+        Assert.Equal(fired, Rocket.fired);
+        k.p.Attack2FromBoat();
+        Assert.Equal(fired + 1, Rocket.fired);
+        var r = FindRocket(k);
+        Assert.True(Vector3.Dot(Vector3.Normalize(r.vel), k.p.BodyForward) > 0.9999f);
+        Assert.Same(s, r.target);
+        k.p.Attack2FromBoat();
+        Assert.Equal(fired + 1, Rocket.fired);
+    }
+
+    static Rocket FindRocket(RocketKit k)
+    {
+        foreach (var n in k.s.roots)
+            if (n.Get<Rocket>() is Rocket r && !r.done) return r;
+        throw new InvalidOperationException("no rocket in flight");
+    }
+}
