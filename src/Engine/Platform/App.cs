@@ -24,6 +24,8 @@ public static class App
     /// Ends the frame loop after the current frame; the Exiting handlers then run on the main thread.
     public static void Quit() => quit = true;
     internal static void ClearQuit() => quit = false;
+    /// What the process returns after an orderly exit; a self-check run sets it to its verdict.
+    public static int ExitCode;
 
     /// Runs once on every orderly exit (the window closed, Quit, a terminating signal), on the main thread, before
     /// the sound device and the window close.

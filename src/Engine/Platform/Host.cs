@@ -74,7 +74,7 @@ public static class Host
         App.RaiseExiting();
         Audio.Shutdown();
         gfx.Dispose();
-        return 0;
+        return App.ExitCode;
     }
 
     static unsafe void RouteRaylibLog()

@@ -25,6 +25,19 @@ public sealed partial class AutoTest
         return any;
     }
 
+    /// A live ordinary shark of that kind in deep water, away from the king's home, cruising within 5 m of the
+    /// surface; null when none is.
+    Shark Shallow(string kind)
+    {
+        var sh = g.sharks;
+        var kingHome = sh?.kingShark != null ? sh.kingShark.home : new Vector3(1e6f, 0, 0);
+        if (sh != null)
+            foreach (var s in sh.all)
+                if (!s.king && s.Alive && s.variant == kind && s.Center.Y > -5 && Shark.Floor(s.Center) < -8 && FlatDist(s.Center, kingHome) >= 110)
+                    return s;
+        return null;
+    }
+
     /// The shark's bearing round the player, radians.
     static float Bearing(Vector3 c, Vector3 s) => MathF.Atan2(s.Z - c.Z, s.X - c.X);
 
@@ -47,6 +60,16 @@ public sealed partial class AutoTest
             yield break;
         }
         yield return Playing();
+        // A shark cruising near the surface, as a swimmer would meet one (and one that shows from above the
+        // waves in the picture): wait a while for one of the deep-water sharks to come up, else take the first.
+        float w0 = pl.simT;
+        Shark up = null;
+        while (up == null && pl.simT - w0 < 20)
+        {
+            up = Shallow(s.variant);
+            if (up != null) s = up;
+            else yield return null;
+        }
         // Swim at the surface some 14 m from it, within its notice.
         var c = s.Center;
         var at = new Vector3(c.X + 14, 0.3f, c.Z);
@@ -54,35 +77,36 @@ public sealed partial class AutoTest
         Put(at, YawTo(at, c));
         Stop();
 
-        float swept = 0, last = 0, closest = 1e9f, stalkSecs = 0, simLast = pl.simT;
+        float swept = 0, last = 0, closest = 1e9f, stalkSecs = 0;
         bool stalked = false, inGoes = false;
         float hp0 = pl.hp, s0 = pl.simT;
+        int aimed = 0;
         while (pl.simT - s0 < 30 && !inGoes)
         {
-            // Paddle slowly and keep an eye on it, as a nervous swimmer would.
+            // Paddle slowly and keep an eye on it, as a nervous swimmer would; once it has come round a way and is
+            // out beside the swimmer, not under them, turn the camera until it sits in the frame for the picture.
             Bot(new Vector2(0, 0.25f));
-            Look(s.Center - g.rig.Node.Position);
+            float off = Vector3.Distance(Flat2(pl.Chest), Flat2(s.Center));
+            bool frame = !Has("45_shark_stalk") && s.st == Shark.S.Stalk && off > 3.5f && off < 14;
+            if (frame) aimed = StalkAim(s) ? aimed + 1 : 0;
+            else
+            {
+                aimed = 0;
+                Look(s.Center - g.rig.Node.Position);
+            }
             var b = Bearing(pl.Chest, s.Center);
-            float step = pl.simT - simLast;
-            simLast = pl.simT;
             if (s.st == Shark.S.Stalk)
             {
-                stalkSecs += step;
+                // On the shark's clock: on a slow machine the player's step is clamped shorter than the world's.
+                stalkSecs += Time.deltaTime;
                 if (!stalked) last = b;
                 stalked = true;
                 swept += MathF.Abs(AngleDiff(b, last));
                 last = b;
-                float off = Vector3.Distance(Flat2(pl.Chest), Flat2(s.Center));
                 closest = MathF.Min(closest, off);
-                // The picture once it has come round a way, while it is out beside the swimmer, not under them.
-                if (!Has("45_shark_stalk") && swept > 0.4f && off > 3.5f && off < 12) yield return Shot("45_shark_stalk");
+                if (aimed >= 2 && swept > 0.15f) yield return Shot("45_shark_stalk");
             }
-            if (stalked && (s.st == Shark.S.Chase || s.st == Shark.S.Back))
-            {
-                inGoes = true;
-                // A short orbit never came out beside the swimmer: the picture as it turns in.
-                if (!Has("45_shark_stalk")) yield return Shot("45_shark_stalk");
-            }
+            if (stalked && (s.st == Shark.S.Chase || s.st == Shark.S.Back)) inGoes = true;
             yield return null;
         }
         float deg = swept * Mathx.Rad;
@@ -94,16 +118,41 @@ public sealed partial class AutoTest
         // In: it chases and bites (the bite sends it back).
         float s1 = pl.simT;
         bool bit = false;
+        aimed = 0;
         while (inGoes && pl.simT - s1 < 15 && !bit)
         {
             Bot(new Vector2(0, 0.25f));
-            Look(s.Center - g.rig.Node.Position);
+            // An orbit too short to frame: the picture as it comes in, once it is in the frame.
+            if (!Has("45_shark_stalk"))
+            {
+                aimed = StalkAim(s) ? aimed + 1 : 0;
+                if (aimed >= 2) yield return Shot("45_shark_stalk");
+            }
+            else Look(s.Center - g.rig.Node.Position);
             bit = pl.hp < hp0;
             yield return null;
+        }
+        if (!Has("45_shark_stalk"))
+        {
+            Line("picture 45_shark_stalk: the shark did not come into the frame (" + (aimWhy ?? "not yet where the camera turns it") + ")");
+            yield return Shot("45_shark_stalk");
         }
         Check("then it goes in", inGoes && bit, inGoes ? "bite " + M(hp0 - pl.hp) + " hp" : "no attack");
         Stop();
     }
+
+    /// Turns the camera towards a framing with the shark beside the swimmer, looking down into the water where it
+    /// swims; whether it is there, in sight and clear of the swimmer.
+    bool StalkAim(Shark s)
+    {
+        bool near = Aim(s.Center, 0.64f, 0.52f);
+        aimWhy = Unseen(s.Center, 80, s);
+        // Seen from above the waves a shark shows only near the surface: a deep one is no picture of it.
+        if (aimWhy == null && s.Center.Y < -3.5f) aimWhy = "still " + M(-s.Center.Y) + " m deep";
+        return near && aimWhy == null;
+    }
+
+    string aimWhy;
 
     static Vector3 Flat2(Vector3 v) => new(v.X, 0, v.Z);
 

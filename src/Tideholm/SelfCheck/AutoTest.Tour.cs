@@ -86,29 +86,28 @@ public sealed partial class AutoTest
         Stop();
     }
 
-    /// Dives beside a shark, square to its heading, and keeps the camera on it until the picture, turned a little
-    /// aside so the diver does not stand in front of it.
+    /// Dives beside a shark, square to its heading, and turns the camera until the shark is in the frame beside
+    /// the diver and nothing stands between; a shark that swims off is met again once.
     IEnumerator<object> SharkShot(string name, Shark s, float dist)
     {
-        var c = s.Center;
-        var side = Geo.Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
-        if (side == Vector3.Zero) side = Vector3.UnitX;
-        // Over the temple, come from the open water side so no wall stands between.
-        var away = Geo.Flat(c - g.world.templePos);
-        if (s.king && away != Vector3.Zero) side = away;
-        var at = c + side * dist + new Vector3(0, 0.5f, 0);
-        at.Y = MathF.Min(at.Y, -1.5f);
-        Put(at, YawTo(at, c));
-        Bot(Vector2.Zero, dive: true);
-        var aside = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 16 * Mathx.Deg);
-        for (float t = 0; t < 1.0f; t += Time.unscaledDeltaTime)
+        for (int tries = 0; tries < 2; tries++)
         {
-            Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
-            yield return null;
+            var c = s.Center;
+            var side = Geo.Flat(Vector3.Cross(Vector3.UnitY, s.Node.Forward));
+            if (side == Vector3.Zero) side = Vector3.UnitX;
+            // Over the temple, come from the open water side so no wall stands between.
+            var away = Geo.Flat(c - g.world.templePos);
+            if (s.king && away != Vector3.Zero) side = away;
+            var at = c + side * dist + new Vector3(0, 0.5f, 0);
+            at.Y = MathF.Min(at.Y, -1.5f);
+            Put(at, YawTo(at, c));
+            Bot(Vector2.Zero, dive: true);
+            yield return Wait(0.3f);
+            Stop();
+            yield return ShotOf(name, () => s.Center, 0.62f, 0.45f, 4, s.king ? "the king" : "the shark", tries == 1, s);
+            if (framed) break;
         }
         Stop();
-        Look(Vector3.Transform(s.Center - g.rig.Node.Position, aside));
-        yield return Shot(name);
     }
 
     /// Diving pictures: the bot keeps still in the water while the camera settles.
@@ -147,6 +146,13 @@ public sealed partial class AutoTest
         var wreckDeep = new Vector3(Geo.WRECK.X, -10, Geo.WRECK.Z);
         var far = new Vector3(20, Geo.H(20, -80) + 1, -80);
         var places = new[] { m.spawn, m.dockEnd + new Vector3(0, 0.3f, 0), g.world.templeFront != Vector3.Zero ? g.world.templeFront : m.templePos, wreckDeep, far };
+        // Once a minute: the process's memory and that minute's frame rates, so a long run shows a leak or a
+        // slowdown as it happens, and the growth from the fifth minute (once everything is warm) to the end.
+        var mem0 = Mem.Now();
+        Mem mem5 = default;
+        int minute = 0;
+        float minSum = 0, minMin = 999;
+        int minN = 0;
         while (t < secs)
         {
             if (rnd.NextDouble() < 0.03)
@@ -160,7 +166,24 @@ public sealed partial class AutoTest
 
             int lifted = pl.rescues;
             yield return null;
-            t += Time.unscaledDeltaTime;
+            float dt = Time.unscaledDeltaTime;
+            t += dt;
+            if (dt > 0 && Time.timeScale > 0)
+            {
+                minSum += 1 / dt;
+                minN++;
+                minMin = MathF.Min(minMin, 1 / dt);
+            }
+            if (t >= (minute + 1) * 60)
+            {
+                minute++;
+                var now = Mem.Now();
+                if (minute == 5) mem5 = now;
+                Line("monkey minute " + minute + ": memory " + now + ", fps " + Fps(minSum, minN, minMin) + " (run " + Fps(fpsSum, fpsN, fpsMin) + ")");
+                minSum = 0;
+                minN = 0;
+                minMin = 999;
+            }
             var p = pl.Node.Position;
             var c = g.cam.Node.Position;
             if (float.IsNaN(p.X) || float.IsNaN(c.X)) nan++;
@@ -171,6 +194,20 @@ public sealed partial class AutoTest
         pl.noFaint = noFaint;
         Check("monkey: no NaN positions", nan == 0, nan + " bad frames");
         Check("monkey: never fell under the ground", under == 0, under + " bad frames");
+        var end = Mem.Now();
+        Line(minute >= 6
+            ? "monkey memory: " + mem5 + " at minute 5, " + end + " at the end: grew " + end.Growth(mem5)
+            : "monkey memory: " + mem0 + " at the start, " + end + " at the end: grew " + end.Growth(mem0)
+                + " (shorter than six minutes, so not from the fifth)");
+    }
+
+    /// The process's memory: resident set and the managed heap, in MB.
+    public readonly record struct Mem(double rss, double heap)
+    {
+        public static Mem Now() => new(Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+        public override string ToString() => rss.ToString("0", INV) + " MB (managed " + heap.ToString("0", INV) + " MB)";
+        public string Growth(Mem from) => (rss - from.rss).ToString("+0;-0;0", INV) + " MB (managed "
+            + (heap - from.heap).ToString("+0;-0;0", INV) + " MB)";
     }
 
     static float MonkeySecs() => MonkeySecs(G.ArgVal("-th_secs") ?? App.Env("TH_SECS"));

@@ -21,7 +21,17 @@ public sealed partial class AutoTest : Behaviour
     public string mode;
 
     int frames;
-    readonly HashSet<string> written = new();
+    /// The checks the run should make, scenarios that broke, and the scenarios whose count came out otherwise.
+    public int expected;
+    int breaks;
+    readonly List<string> short_ = new();
+    /// The monkey's seconds in this run.
+    public float monkeySecs = 60;
+    /// Report lines for logged errors, at most ERR_LINES; the rest are only counted, so an error logged every
+    /// frame cannot make every frame rewrite a growing report.
+    int errLines;
+    public const int ERR_LINES = 30;
+    bool writeFailed, inLog;
 
     /// Every picture the runs may take; only these and the report are ever deleted from the output folder.
     public static readonly string[] PICTURES =
@@ -35,6 +45,47 @@ public sealed partial class AutoTest : Behaviour
         "38_gulls", "39_crab", "40b_boar_charge", "41b_giant_crab", "42b_jelly", "43b_turtle", "44b_dolphins", "45_shark_stalk",
         "40_touch_joystick", "41_touch_use", "42_touch_attack", "43_touch_dive", "44_touch_pause",
         "p0_probe", "p1_probe", "p2_probe", "p3_probe",
+    };
+
+    /// A scenario: its name, the checks it makes, and how it is played (null while it is not in the build, which
+    /// a run that lists it reports as that many checks missing).
+    public sealed record Scenario(string name, int checks, Func<AutoTest, IEnumerator<object>> play);
+
+    /// Every scenario. A scenario of its own is also a run of its own, by its name in lower case.
+    public static readonly Scenario[] SCENARIOS =
+    {
+        new("Basics", 5, t => t.Basics()),
+        new("Water", 10, t => t.Water()),
+        new("Gather", 5, t => t.Gather()),
+        new("World", 10, t => t.Harvest()),
+        new("Animals", 13, null),
+        new("SharkBrain", 2, t => t.SharkBrain()),
+        new("Workbench", 6, t => t.Workbench()),
+        new("Boat", 11, t => t.Boat()),
+        new("Combat", 5, t => t.Combat()),
+        new("Gold", 6, t => t.Gold()),
+        new("Faint", 3, t => t.Faint()),
+        new("Menus", 4, t => t.Menus()),
+        new("Tour", 0, t => t.Tour()),
+        new("Monkey", 2, t => t.Monkey(t.monkeySecs)),
+        new("TouchTest", 12, null),
+        new("Probe", 0, t => t.Probe()),
+    };
+
+    /// The checks every run makes before its scenarios: the lobby and the PLAY button.
+    public const int OPENING = 2;
+
+    /// The named runs and their scenarios in order.
+    public static readonly (string run, string[] plan)[] RUNS =
+    {
+        ("all", new[] { "Basics", "Water", "Gather", "World", "Animals", "SharkBrain", "Workbench", "Boat", "Combat", "Gold",
+            "Faint", "Menus", "Tour", "Monkey" }),
+        ("quick", new[] { "Basics" }),
+        ("tour", new[] { "Tour" }),
+        ("touch", new[] { "TouchTest" }),
+        ("probe", new[] { "Probe" }),
+        ("world", new[] { "World", "Animals", "SharkBrain" }),
+        ("monkey", new[] { "Monkey" }),
     };
 
     protected override void Attached()
@@ -57,15 +108,31 @@ public sealed partial class AutoTest : Behaviour
 
     protected override void Detached() => Log.Sink -= OnLog;
 
-    /// The runs there are; any other name runs everything, as "all" does.
-    public static readonly string[] RUNS = { "all", "quick", "water", "gather", "world", "tour", "monkey", "workbench", "boat", "faint", "menus", "sharkbrain", "combat", "gold" };
-
     /// The run to make: the command line's value, else the environment's; empty or "1" means everything.
     public static string RunName(string arg, string env)
     {
         string m = arg ?? env ?? "";
         return m == "" || m == "1" ? "all" : m;
     }
+
+    /// Every name a run may be given: the named runs, then each scenario's own.
+    public static IEnumerable<string> RunNames() =>
+        RUNS.Select(r => r.run).Concat(SCENARIOS.Select(s => s.name.ToLowerInvariant())).Distinct();
+
+    /// The scenarios a run plays, in order; a name that is no run plays everything, as "all" does.
+    public static string[] Plan(string run, out bool known)
+    {
+        known = true;
+        foreach (var (r, plan) in RUNS) if (r == run) return plan;
+        foreach (var s in SCENARIOS) if (s.name.ToLowerInvariant() == run) return new[] { s.name };
+        known = false;
+        return RUNS[0].plan;
+    }
+
+    public static Scenario Find(string name) => Array.Find(SCENARIOS, s => s.name == name);
+
+    /// The checks a run of those scenarios should make, the opening's included.
+    public static int Expected(IEnumerable<string> plan) => OPENING + plan.Sum(n => Find(n)?.checks ?? 0);
 
     /// TH_OUT, else a folder under the user's data directory.
     public static string OutDir()
@@ -75,28 +142,35 @@ public sealed partial class AutoTest : Behaviour
         return Path.Combine(Store.DataDir(), "selfcheck");
     }
 
-    /// Deletes what an earlier run wrote here and nothing else: the folder may hold other files.
+    /// Deletes what an earlier run wrote here and nothing else: the folder may hold other files. A file that
+    /// cannot be deleted is told and the rest still go.
     public static void Clear(string d)
     {
         foreach (var name in PICTURES.Select(p => p + ".jpg").Append("report.txt"))
         {
             string f = Path.Combine(d, name);
-            if (File.Exists(f)) File.Delete(f);
+            try { if (File.Exists(f)) File.Delete(f); }
+            catch (Exception e) { Log.Warn("[TH] self-check: cannot delete " + f + ": " + e.Message); }
         }
     }
 
     internal void OnLog(LogType t, string msg, string stack)
     {
         if (t != LogType.Error && t != LogType.Assert && t != LogType.Exception) return;
+        string st = stack ?? "";
+        if (st.Length > 300) st = st[..300];
+        Bad(t + ": " + msg, t + ": " + msg + " @ " + st);
+    }
+
+    /// Counts an error, keeps the first ones for the end of the report and writes a capped "!!" line.
+    void Bad(string line, string full)
+    {
         errors++;
-        if (errs.Count < 30)
-        {
-            string st = stack ?? "";
-            if (st.Length > 300) st = st[..300];
-            errs.Add(t + ": " + msg + " @ " + st);
-        }
+        if (errs.Count < 30) errs.Add(full);
+        if (errLines >= ERR_LINES) return;
+        errLines++;
         // Log.Sink is held while we write, so the report line must not go back into the log.
-        Append("  !! " + t + ": " + msg, false);
+        Append("  !! " + line, false);
     }
 
     public override void Update()
@@ -112,14 +186,41 @@ public sealed partial class AutoTest : Behaviour
         }
     }
 
+    /// "avg A, min B" of per-frame rates, "?" for both when no frame was counted.
+    public static string Fps(float sum, int n, float min)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return n > 0 ? "avg " + (sum / n).ToString("0", inv) + ", min " + min.ToString("0", inv) : "avg ?, min ?";
+    }
+
     public void Line(string s) => Append(s, true);
 
     void Append(string s, bool log)
     {
         rep.Append(s).Append('\n');
-        try { File.WriteAllText(Path.Combine(dir, "report.txt"), rep.ToString()); }
-        catch (Exception e) { if (log) Log.Warn("[TH] self-check: cannot write the report: " + e.Message); }
-        if (log) Log.Info("[TH-TEST] " + s);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "report.txt"), rep.ToString());
+            writeFailed = false;
+        }
+        catch (Exception e)
+        {
+            // Told once per failing spell, and never from inside the log capture: the warning goes through the
+            // log, whose sink may be this very driver.
+            if (!writeFailed && !inLog)
+            {
+                writeFailed = true;
+                inLog = true;
+                try { Log.Warn("[TH] self-check: cannot write the report: " + e.Message); }
+                finally { inLog = false; }
+            }
+        }
+        if (log && !inLog)
+        {
+            inLog = true;
+            try { Log.Info("[TH-TEST] " + s); }
+            finally { inLog = false; }
+        }
     }
 
     public void Check(string name, bool ok, string info = "")
@@ -128,19 +229,32 @@ public sealed partial class AutoTest : Behaviour
         Line((ok ? "PASS " : "FAIL ") + name + (string.IsNullOrEmpty(info) ? "" : "  (" + info + ")"));
     }
 
-    /// Captures the screen at the end of this frame as name.jpg.
+    /// Captures the screen at the end of this frame as name.jpg. A picture that cannot be taken or written is an
+    /// error of the run, and so is a name the output folder is not cleared of.
     public IEnumerator<object> Shot(string name)
     {
+        if (Array.IndexOf(PICTURES, name) < 0) Bad("picture " + name + " is not among the driver's pictures", "picture " + name + " is not among the driver's pictures, so no run clears it");
         yield return EndOfFrame.I;
-        var jpg = Node.Scene.Graphics.CaptureJpeg(86);
-        if (jpg == null) { Log.Info("[TH] self-check: no window, picture " + name + " skipped"); yield break; }
-        try
+        var gfx = Node.Scene.Graphics;
+        byte[] jpg = null;
+        string why = null;
+        try { jpg = gfx.CaptureJpeg(86); }
+        catch (Exception e) { why = e.Message; }
+        if (jpg == null && why == null && !gfx.Windowed)
         {
-            File.WriteAllBytes(Path.Combine(dir, name + ".jpg"), jpg);
-            written.Add(name);
+            Line("picture " + name + " skipped: no window");
+            yield break;
         }
-        catch (Exception e) { Log.Warn("[TH] self-check: cannot write " + name + ".jpg: " + e.Message); }
+        if (jpg == null)
+        {
+            Picture(name, "not taken: " + (why ?? "the screen could not be read"));
+            yield break;
+        }
+        try { File.WriteAllBytes(Path.Combine(dir, name + ".jpg"), jpg); }
+        catch (Exception e) { Picture(name, "not written: " + e.Message); }
     }
+
+    internal void Picture(string name, string why) => Bad("picture " + name + " " + why, "picture " + name + " " + why);
 
     public bool Has(string name) => File.Exists(Path.Combine(dir, name + ".jpg"));
 
@@ -184,12 +298,27 @@ public sealed partial class AutoTest : Behaviour
 
     IEnumerator<object> Run()
     {
+        var plan = Plan(mode, out bool known);
+        expected = Expected(plan);
+        monkeySecs = mode == "monkey" ? MonkeySecs() : 60;
+        yield return Guarded("start", Opening(known));
+        foreach (var name in plan)
+        {
+            var sc = Find(name);
+            yield return Play(sc.name, sc.checks, sc.play);
+        }
+        Finish();
+    }
+
+    /// The header, the lobby and the PLAY button: the two checks every run makes.
+    IEnumerator<object> Opening(bool known)
+    {
         var inv = CultureInfo.InvariantCulture;
         var gfx = Node.Scene.Graphics;
         Line("TIDEHOLM test  " + DateTime.Now.ToString("yyyy-MM-dd HH:mm", inv) + "  mode=" + mode + "  screen "
             + Screen.Width + "x" + Screen.Height + "  " + gfx.DeviceName);
-        if (!RUNS.Contains(mode))
-            Line("unknown run \"" + mode + "\": running all; the runs are " + string.Join(", ", RUNS));
+        if (!known)
+            Line("unknown run \"" + mode + "\": running all; the runs are " + string.Join(", ", RunNames()));
         Line("props missing: " + (Props.Missing.Count > 0 ? string.Join(",", Props.Missing) : "none"));
         var w = g.world;
         Line("world: logs " + w.logSpots.Count + ", scrap " + w.scrapSpots.Count + ", crystals " + w.crystalSpots.Count
@@ -207,49 +336,82 @@ public sealed partial class AutoTest : Behaviour
         Tap(play);
         yield return Wait(0.3f);
         Check("PLAY button starts the game", g.mode == G.Mode.Play, g.mode.ToString());
+        if (g.mode != G.Mode.Play) g.SetMode(G.Mode.Play);
         yield return Wait(1.2f);
         Line("UI pictures missing: " + (UiKit.Missing.Count > 0 ? string.Join(",", UiKit.Missing) : "none"));
         yield return Shot("02_start");
+    }
 
-        // A bite or a drowning in one scenario must not send the player to the dock in the middle of the next
-        // one's check: fainting is off but where it is the thing checked (Faint, Monkey).
-        if (g.player != null) g.player.noFaint = true;
-        switch (mode)
+    /// Plays one scenario and holds the checks it made against the checks it should make; one that is not in the
+    /// build is said, and all its checks are missing.
+    internal IEnumerator<object> Play(string name, int checks, Func<AutoTest, IEnumerator<object>> play)
+    {
+        if (play == null)
         {
-            case "tour": yield return Tour(); break;
-            case "gather": yield return Gather(); break;
-            case "water": yield return Water(); break;
-            case "world":
-                yield return Harvest();
-                yield return SharkBrain();
-                break;
-            case "sharkbrain": yield return SharkBrain(); break;
-            case "combat": yield return Combat(); break;
-            case "gold": yield return Gold(); break;
-            case "monkey": yield return Monkey(MonkeySecs()); break;
-            case "workbench": yield return Workbench(); break;
-            case "boat": yield return Boat(); break;
-            case "faint": yield return Faint(); break;
-            case "menus": yield return Menus(); break;
-            default:
-                yield return Basics();
-                if (mode == "quick") break;
-                yield return Water();
-                yield return Gather();
-                yield return Harvest();
-                yield return SharkBrain();
-                yield return Workbench();
-                yield return Boat();
-                yield return Combat();
-                yield return Gold();
-                yield return Faint();
-                yield return Menus();
-                yield return Tour();
-                yield return Monkey(60);
-                break;
+            Line("-- " + name + ": not in this build, so its " + checks + " checks are missing");
+            short_.Add(name + " 0 of " + checks + " (not built)");
+            yield break;
         }
+        // A bite or a drowning in one scenario must not send the player to the dock in the middle of the next
+        // one's check: fainting is off but where it is the thing checked.
+        if (g?.player != null) g.player.noFaint = name is not ("Faint" or "Monkey");
+        int before = pass + fail, broke0 = breaks;
+        yield return Guarded(name, play(this));
+        int made = pass + fail - before - (breaks - broke0);
+        if (made != checks) short_.Add(name + " " + made + " of " + checks + (breaks > broke0 ? " (broke)" : ""));
+    }
 
-        Finish();
+    /// The scenarios whose checks came out short or over, as the report's "checks short" line gives them.
+    public IReadOnlyList<string> Short => short_;
+
+    /// Checks made by the scenarios (a scenario breaking is a FAIL, not one of its checks).
+    public int Made => pass + fail - breaks;
+
+    /// Plays a scenario so that an exception inside it ends only that scenario: it becomes a FAIL named after
+    /// it, the bot lets go of the controls and the run goes on. The routine's nested steps are walked here, not by
+    /// the scene, so that every one of them is inside the catch.
+    internal IEnumerator<object> Guarded(string name, IEnumerator<object> e)
+    {
+        var stack = new Stack<IEnumerator<object>>();
+        stack.Push(e);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool more;
+            Exception broke = null;
+            try { more = top.MoveNext(); }
+            catch (Exception x) { broke = x; more = false; }
+            if (broke != null)
+            {
+                Broke(name, broke);
+                yield break;
+            }
+            if (!more) { stack.Pop(); continue; }
+            if (top.Current is IEnumerator<object> inner) { stack.Push(inner); continue; }
+            yield return top.Current;
+        }
+    }
+
+    internal void Broke(string name, Exception e)
+    {
+        breaks++;
+        Log.Exception(e);
+        Check(name + ": broke", false, e.GetType().Name + ": " + e.Message + At(e));
+        Stop();
+        Ctl.botAttack = Ctl.botUse = Ctl.botSwap = false;
+    }
+
+    /// The first frame of the stack that is the game's own, for the report line.
+    static string At(Exception e)
+    {
+        var st = e.StackTrace;
+        if (string.IsNullOrEmpty(st)) return "";
+        foreach (var l in st.Split('\n'))
+        {
+            var t = l.Trim();
+            if (t.StartsWith("at Tideholm.", StringComparison.Ordinal)) return " " + t;
+        }
+        return "";
     }
 
     /// The driver puts the game in the lobby itself, so the mode alone proves little: the lobby's camera must
@@ -270,17 +432,23 @@ public sealed partial class AutoTest : Behaviour
         return dist > 2 && dist < 12 && off < 25;
     }
 
+    /// Whether the run counts as good: no FAIL, no error, every scenario with the checks it should make.
+    public bool Good => fail == 0 && errors == 0 && short_.Count == 0 && Made == expected;
+
     void Finish()
     {
-        var inv = CultureInfo.InvariantCulture;
-        Line("-- result: " + pass + " pass, " + fail + " fail, " + errors + " errors/exceptions");
-        Line("fps: avg " + (fpsN > 0 ? (fpsSum / fpsN).ToString("0", inv) : "?") + ", min " + fpsMin.ToString("0", inv));
+        Line("-- result: " + pass + " pass, " + fail + " fail, " + errors + " errors/exceptions, " + Made + " of " + expected + " checks");
+        if (short_.Count > 0) Line("checks short: " + string.Join(", ", short_));
+        Line("fps: " + Fps(fpsSum, fpsN, fpsMin));
         foreach (var e in errs) Line(e);
+        if (errors > errLines) Line("  !! " + (errors - errLines) + " more errors counted but not listed");
         Line("sfx played: " + string.Join(",", Sfx.played));
         Line("toasts: " + (g.hud != null ? string.Join(" | ", g.hud.toastLog) : ""));
         Line("DONE");
         Log.Sink -= OnLog;
         Ctl.bot = false;
+        // The process's exit code carries the verdict, for scripts that do not read the report.
+        App.ExitCode = Good ? 0 : 1;
         if (App.Env("TH_KEEP") != "1") App.Quit();
     }
 }
