@@ -51,6 +51,8 @@ public sealed partial class Boom : Behaviour
     public const float LIFE = 4.5f;
     public const int SMOKE_MAX = 600;
     public const int FLIP_FRAMES = 64;
+    /// After the ordinary blended things and the smoke (queue 0).
+    public const int FIRE_QUEUE = 10;
     /// The layout generator's seed: every explosion has the same shape.
     public const int LAYOUT_SEED = 3;
     // Flipbook table: offset, size, delay, roll, life, rise.
@@ -159,7 +161,8 @@ public sealed partial class Boom : Behaviour
         {
             for (int i = 0; i < 9; i++)
             {
-                var m = new Material("Kelvane/Fireball") { Name = "boom_fire", Transparent = true, ZWrite = false };
+                // Drawn after the smoke: fire glows through its own soot rather than vanishing behind it.
+                var m = new Material("Kelvane/Fireball") { Name = "boom_fire", Transparent = true, ZWrite = false, Queue = FIRE_QUEUE };
                 m.SetFloat("_Seed", 7.31f * i);
                 var p = new Puff { t = Obj("fire" + i, ico3, m), m = m };
                 if (i == 0)
@@ -192,6 +195,7 @@ public sealed partial class Boom : Behaviour
         wave = Obj("wave", ico3, mWave);
         mFlash = FxLook.Glow(FLASH_COL, 1.6f, 0, 0);
         mFlash.Name = "boom_flash";
+        mFlash.Queue = FIRE_QUEUE + 1;
         flash = Obj("flash", ico2, mFlash);
         mRing = new Material("Kelvane/BoomRing") { Name = "boom_ring", Transparent = true, ZWrite = false, DoubleSided = true };
         ring = Obj("ring", Primitives.Get(PrimKind.Quad), mRing);
