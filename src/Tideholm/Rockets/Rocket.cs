@@ -39,6 +39,7 @@ public sealed class Rocket : Behaviour
 
     static readonly List<Rocket> pool = new();
     Node body, head;
+    readonly List<ParticleSystem> flames = new();
     bool wasUnder;
 
     public static void Reset()
@@ -96,7 +97,9 @@ public sealed class Rocket : Behaviour
         r.body = G.Prim(PrimKind.Cylinder, n, Vector3.Zero, new Vector3(0.12f, 0.3f, 0.12f), mBody, new Vector3(90, 0, 0));
         r.head = G.Prim(PrimKind.Sphere, n, new Vector3(0, 0, 0.3f), new Vector3(0.13f, 0.13f, 0.26f), mHead);
         r.fire = new Node("fire", n) { LocalPosition = new Vector3(0, 0, -0.35f) };
-        Fx.MakeFire(r.fire, 0.6f);
+        var (outer, core) = Fx.MakeFire(r.fire, 0.6f);
+        r.flames.Add(outer);
+        r.flames.Add(core);
         foreach (var mr in new[] { r.body.Get<MeshRenderer>(), r.head.Get<MeshRenderer>() })
         {
             mr.castShadows = false;
@@ -219,6 +222,8 @@ public sealed class Rocket : Behaviour
         trailFx = null;
         body.SetActive(false);
         head.SetActive(false);
+        // A hidden flame would keep its last sparks and show them where the next shot starts.
+        foreach (var f in flames) f.Clear();
         fire.SetActive(false);
     }
 }
