@@ -18,7 +18,8 @@ void main()
     float ndv = abs(dot(normalize(vNormal), v));
     float rim = pow(1.0 - ndv, _Under > 0.5 ? 2.0 : 4.0);
     float a = clamp(_Age, 0.0, 1.0);
-    float k = rim * (1.0 - a) * (1.0 - a) * (_Under > 0.5 ? 0.55 : 0.7);
+    // Under water the wave is a thick ripple of the water itself: a stronger rim and a faint body.
+    float k = _Under > 0.5 ? (rim * 0.9 + 0.06) * (1.0 - a) * (1.0 - a) : rim * (1.0 - a) * (1.0 - a) * 0.7;
     if (k < 0.004) discard;
     vec3 c = _Under > 0.5 ? vec3(0.75, 0.95, 1.0) : vec3(1.0, 0.93, 0.8);
     finalColor = vec4(c, clamp(k, 0.0, 1.0));

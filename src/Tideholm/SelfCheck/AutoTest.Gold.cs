@@ -152,35 +152,40 @@ public sealed partial class AutoTest
                 Check("bazooka hits", false, s == null ? "no shark in deep water" : "the swap never reached the bazooka (" + Save.D.weapon + ")");
                 yield break;
             }
-            // Afloat some 16 m off its side, where a swimmer would take the shot.
+            // Diving some 16 m off its side and a little above it, where a diver would take the shot (most sharks
+            // swim too deep to be seen from the surface).
             var c = s.Center;
-            var at = new Vector3(c.X, 0.3f, c.Z) + Geo.Flat(s.Node.Right) * 16;
-            if (Geo.H(at.X, at.Z) > -4) at = new Vector3(c.X, 0.3f, c.Z) - Geo.Flat(s.Node.Right) * 16;
+            var side = Geo.Flat(s.Node.Right);
+            var at = c + side * 16;
+            if (Geo.H(at.X, at.Z) > at.Y - 3) at = c - side * 16;
+            at.Y = Math.Clamp(c.Y + 4, Geo.H(at.X, at.Z) + 3, -3);
+            Bot(Vector2.Zero, dive: true);
             Put(at, YawTo(at, c));
+            yield return Sim(0.3f);
             Stop();
-            yield return Sim(0.4f);
             float hp0 = s.hp;
             int booms0 = Rocket.booms, fired0 = Rocket.fired;
-            bool hit = false;
+            bool hit = false, shot = false;
             string boom = "";
             var t0 = Clock();
-            while (Left(t0, 12) && !hit)
+            while (Left(t0, 12) && !(hit && shot))
             {
+                if (!shot && Rocket.booms > booms0)
+                {
+                    // The burst as it spreads, framed beside the diver, who would hide it in the middle of the view.
+                    shot = true;
+                    boom = Rocket.last;
+                    var p = Rocket.lastAt;
+                    LookBeside(p);
+                    yield return Sim(0.15f);
+                    LookBeside(p);
+                    yield return Shot("13_rpg");
+                }
                 Look(s.Center - g.rig.Node.Position);
-                if (pl.cdT <= 0 && s.Alive) Ctl.botAttack = true;
-                hit = s.hp < hp0 || !s.Alive;
+                if (pl.cdT <= 0 && s.Alive && !hit) Ctl.botAttack = true;
+                hit |= s.hp < hp0 || !s.Alive;
                 yield return null;
             }
-            if (Rocket.booms > booms0) boom = Rocket.last;
-            // The picture: a shark the blast killed once it is thrown up out of the water, else the burst itself.
-            var t1 = Clock();
-            while (hit && s.launched && s.Center.Y < 0.8f && Left(t1, 3))
-            {
-                Look(s.Center - g.rig.Node.Position);
-                yield return null;
-            }
-            Look(s.Center - g.rig.Node.Position);
-            yield return Shot("13_rpg");
             Check("bazooka hits", hit && Rocket.booms > booms0,
                 s.variant + (hit ? " " + M(MathF.Max(s.hp, 0)) + "/" + M(s.maxHp) + " hp" : " untouched") + ", " + (Rocket.fired - fired0) + " shots, "
                 + (Rocket.booms > booms0 ? boom + ", shark " + M(Vector3.Distance(s.Center, P)) + " m off" : "no explosion"));
@@ -191,5 +196,12 @@ public sealed partial class AutoTest
             Save.D.rpg = had;
             pl.Equip(w0);
         }
+    }
+
+    // The camera on p, turned a little aside so the player in the middle of the view does not cover it.
+    void LookBeside(Vector3 p)
+    {
+        Look(p - g.rig.Node.Position);
+        g.rig.yaw += 12;
     }
 }

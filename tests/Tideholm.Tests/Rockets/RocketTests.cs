@@ -279,6 +279,29 @@ public sealed class BazookaTests : IDisposable
         Assert.Equal(fired + 1, Rocket.fired);
     }
 
+    // The legendary find looks it: the gold of the tube is the legendary material, lit along the weapon's axis,
+    // and the aura adds light (an opaque shell would show as a dark ball over the tube).
+    [Fact]
+    public void The_code_built_bazooka_wears_the_legendary_look()
+    {
+        var k = Armed(out _, 90);
+        var av = k.p.av;
+        var rs = new List<MeshRenderer>();
+        av.wRpg.GetAllInChildren(rs);
+        Assert.Equal(2, rs.Count(r => r.material.Shader == "Kelvane/Legendary"));
+        Assert.True(av.mAura.Additive && !av.mAura.ZWrite);
+        Assert.Equal(av.wRpg.Position, Tideholm.Engine.Globals.GetVector("_RpgO").AsVector3(), new Vec3Near(1e-3f));
+        Assert.Equal(av.wRpg.Forward, Tideholm.Engine.Globals.GetVector("_RpgF").AsVector3(), new Vec3Near(1e-3f));
+    }
+
+    sealed class Vec3Near : IEqualityComparer<Vector3>
+    {
+        readonly float eps;
+        public Vec3Near(float eps) { this.eps = eps; }
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     static Rocket FindRocket(RocketKit k)
     {
         foreach (var n in k.s.roots)
