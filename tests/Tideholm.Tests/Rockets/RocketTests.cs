@@ -163,21 +163,29 @@ public sealed class RocketTests : IDisposable
         Assert.Equal(hurt, hp0 - k.p.hp, 3);
     }
 
-    // A loose body within 1.4 times the reach is thrown, one past it is not.
+    // A loose body within 1.4 times the reach is thrown, one past it is not; a body of two colliders is thrown once,
+    // as hard as a body of one.
     [Theory]
     [InlineData(9.5f, true)]
     [InlineData(11.5f, false)]
-    public void The_blast_throws_loose_bodies_within_its_push_reach(float dist, bool thrown)
+    public void The_blast_throws_each_loose_body_within_its_push_reach_once(float dist, bool thrown)
     {
         var k = new RocketKit();
         var at = RocketKit.AIR;
-        var n = new Node("crate", null, k.s) { Position = at + new Vector3(dist, 0, 0), Layer = World.L_DYN };
-        n.Add(new BoxCollider { size = new Vector3(0.5f) });
-        var rb = n.Add(new Rigidbody { mass = 10, useGravity = false });
+        Rigidbody Body(Vector3 p, int cols)
+        {
+            var n = new Node("crate", null, k.s) { Position = p, Layer = World.L_DYN };
+            for (int i = 0; i < cols; i++) n.Add(new BoxCollider { size = new Vector3(0.5f), center = new Vector3(0, 0.3f * i, 0) });
+            return n.Add(new Rigidbody { mass = 10, useGravity = false });
+        }
+        var one = Body(at + new Vector3(dist, 0, 0), 1);
+        var two = Body(at + new Vector3(-dist, 0, 0), 2);
         k.s.Physics.Prepare();
         var r = Rocket.Fire(k.g, at + new Vector3(0, 30, 0), -Vector3.UnitY, 170, null);
         r.Explode(at);
-        Assert.Equal(thrown, rb.velocity.Length() > 0.5f);
+        float v1 = one.velocity.Length(), v2 = two.velocity.Length();
+        Assert.Equal(thrown, v1 > 0.5f);
+        Assert.Equal(v1, v2, 1);
     }
 
     [Fact]
