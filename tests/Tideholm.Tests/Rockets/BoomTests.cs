@@ -131,4 +131,41 @@ public sealed class BoomTests : IDisposable
         Assert.Equal(0, w.smoke.particleCount);
         Assert.True(k.fx.bub.particleCount >= bub0 + 40);
     }
+
+    // With the flipbook atlas the fire is four billboards from the table instead of the fireballs, drawn last
+    // first, playing the atlas's 64 frames over their lives and fading over the last 15 %.
+    [Fact]
+    public void With_the_atlas_the_fire_is_four_flipbook_billboards()
+    {
+        string top = Path.Combine(Path.GetTempPath(), "th-boom-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(top, "Fx"));
+            using (var ms = new MemoryStream())
+            {
+                new StbImageWriteSharp.ImageWriter().WritePng(new byte[16 * 16 * 4], 16, 16, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+                File.WriteAllBytes(Path.Combine(top, "Fx", "boom_atlas.png"), ms.ToArray());
+            }
+            var k = new RocketKit();
+            Assets.rootOverride = top;
+            var b = Boom.Make(k.g, PlayerKit.SEA + new Vector3(0, 6, 0), 1, false);
+            Assert.Empty(b.puffs);
+            Assert.Equal(new[] { "blast0", "blast1", "blast2", "blast3" }, b.flips.Select(f => f.t.Name));
+            Assert.Equal(new[] { 3029, 3028, 3027, 3026 }, b.flips.Select(f => f.m.Queue));
+            b.Go();
+            var first = b.flips[0];
+            b.Step(first.delay + 0.9f * first.life);
+            Assert.True(first.t.ActiveSelf);
+            Assert.Equal(63 * MathF.Pow(0.9f, 0.9f), first.m.GetFloat("_Frame"), 2);
+            Assert.Equal(2f / 3, first.m.GetFloat("_A"), 2);
+            Assert.Equal(8.6f, first.t.LocalScale.X, 3);
+            b.Step(0.11f * first.life);
+            Assert.False(first.t.ActiveSelf);
+        }
+        finally
+        {
+            Assets.rootOverride = null;
+            Directory.Delete(top, true);
+        }
+    }
 }
