@@ -34,6 +34,7 @@ public sealed partial class Player
     {
         string e = Owns(w) ? w : "fist";
         Save.D.weapon = e;
+        if (e == "rpg") Boom.Prime(g);
         if (av != null)
         {
             av.weapon = e;

@@ -74,6 +74,7 @@ public sealed partial class Boom : Behaviour
     static bool atlasTried;
 
     static readonly List<Boom> pool = new();
+    static bool primed;
 
     /// Forgets the pooled booms of an old scene and the shared pieces, for a new game.
     public static void Reset()
@@ -83,6 +84,37 @@ public sealed partial class Boom : Behaviour
         smokeMat = null;
         atlas = null;
         atlasTried = false;
+        primed = false;
+    }
+
+    /// Once a game, when the bazooka comes to hand: an explosion drawn for a frame in front of the camera with
+    /// every part at the end of its life (fully clear), so the shaders are ready before the first rocket bursts
+    /// and its first frame does not stall.
+    public static void Prime(G g)
+    {
+        var cam = g?.cam?.Node;
+        if (primed || cam == null) return;
+        primed = true;
+        var b = Make(g, cam.Position + cam.Forward * 6, 1, false);
+        foreach (var p in b.puffs)
+        {
+            p.m.SetFloat("_Age", 1);
+            p.t.Position = b.at;
+            p.t.LocalScale = Vector3.One;
+            p.t.SetActive(true);
+        }
+        foreach (var f in b.flips)
+        {
+            f.m.SetFloat("_A", 0);
+            f.t.SetActive(true);
+        }
+        b.mWave.SetFloat("_Age", 1);
+        b.mRing.SetFloat("_Age", 1);
+        b.mFlash.SetFloat("_K", 0);
+        b.wave.SetActive(true);
+        b.ring.SetActive(true);
+        b.flash.SetActive(true);
+        b.End(0.05f);
     }
 
     public bool Busy => Node != null && !Node.Destroyed && Node.ActiveSelf;
