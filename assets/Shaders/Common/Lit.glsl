@@ -4,26 +4,45 @@
 // Gamma 2 stands in for the sRGB curve: a multiply in and a square root out are cheap on any rasteriser.
 vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
 
-float sunShadow(float camDist) {
-    if (_ShadowStr <= 0.0) return 1.0;
-    if (vSh.x <= 0.0 || vSh.x >= 1.0 || vSh.y <= 0.0 || vSh.y >= 1.0 || vSh.z >= 1.0) return 1.0;
-    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
-    // Past the fade the taps would be mixed away.
-    if (fade >= 1.0) return 1.0;
-    float z = vSh.z - 0.0008;
-    // Four taps on the texels round the point, weighted by where it falls between them: the comparison is
-    // filtered like a bilinear texture, so an edge is a smooth ramp across one texel instead of a stair of
-    // texel squares, for the same four reads.
+// Which cascade holds a point: the near one (x) while the four taps stay inside it, else the far one (y =
+// 1); z is the map's width in cascades. The taps then read local coordinates through Atlas.
+vec3 cascadeOf(vec3 sNear) {
+    float two = step(1.5, _ShadowCasc);
+    float m = 1.5 * _ShadowTexel.x;
+    float inNear = step(m, sNear.x) * step(sNear.x, 1.0 - m) * step(m, sNear.y) * step(sNear.y, 1.0 - m) * step(sNear.z, 0.999);
+    return vec3(inNear, two * (1.0 - inNear), max(_ShadowCasc, 1.0));
+}
+
+// Four taps on the texels round a point of one cascade (local 0..1), weighted by where it falls between
+// them: the comparison is filtered like a bilinear texture, so an edge is a smooth ramp across one texel
+// instead of a stair of texel squares, for the same four reads.
+float shadowTaps(vec3 s, float cascade, float width) {
+    float z = s.z - 0.0008;
     float t = _ShadowTexel.x;
-    vec2 st = vSh.xy / t - 0.5;
+    vec2 st = s.xy / t - 0.5;
     vec2 b = floor(st);
     vec2 f = st - b;
     vec2 uv = (b + 0.5) * t;
-    float s00 = z > texture(_ShadowMap, uv).r ? 0.0 : 1.0;
-    float s10 = z > texture(_ShadowMap, uv + vec2(t, 0.0)).r ? 0.0 : 1.0;
-    float s01 = z > texture(_ShadowMap, uv + vec2(0.0, t)).r ? 0.0 : 1.0;
-    float s11 = z > texture(_ShadowMap, uv + vec2(t, t)).r ? 0.0 : 1.0;
-    float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    // Local to the map: the cascade's share of the width, clamped inside it so no tap reads the other one.
+    float dx = t / width, lo = cascade / width + 0.5 * dx, hi = (cascade + 1.0) / width - 0.5 * dx;
+    float u0 = clamp((uv.x + cascade) / width, lo, hi), u1 = clamp(u0 + dx, lo, hi);
+    float v1 = uv.y + t;
+    float s00 = z > texture(_ShadowMap, vec2(u0, uv.y)).r ? 0.0 : 1.0;
+    float s10 = z > texture(_ShadowMap, vec2(u1, uv.y)).r ? 0.0 : 1.0;
+    float s01 = z > texture(_ShadowMap, vec2(u0, v1)).r ? 0.0 : 1.0;
+    float s11 = z > texture(_ShadowMap, vec2(u1, v1)).r ? 0.0 : 1.0;
+    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+}
+
+float sunShadow(float camDist) {
+    if (_ShadowStr <= 0.0) return 1.0;
+    vec3 c = cascadeOf(vSh);
+    vec3 s = c.y > 0.5 ? vSh2 : vSh;
+    if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+    float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
+    // Past the fade the taps would be mixed away.
+    if (fade >= 1.0) return 1.0;
+    float lit = shadowTaps(s, c.y, c.z);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 

@@ -13,6 +13,8 @@ uniform sampler2D _ShadowMap;
 uniform float _ShadowStr;
 uniform vec2 _ShadowTexel;
 uniform vec2 _ShadowFade;
+// Cascades: 1, or 2 with the near one in the left half of the map and the far one in the right.
+uniform float _ShadowCasc;
 uniform vec4 _PLPos[4];
 uniform vec4 _PLCol[4];
 uniform int _PLCount;

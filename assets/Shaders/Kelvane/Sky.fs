@@ -28,7 +28,10 @@ void main() {
         c = mix(c, _Low.rgb, smoothstep(0.45, 0.95, -y));
     }
     float s = max(dot(d, _SunDir), 0.0);
-    float glow = pow(s, 5.0) * 0.18 + pow(s, 40.0) * 0.3 + smoothstep(0.9978, 0.9992, s) * 1.2;
+    // Powers by squaring: the software rasteriser pays dearly for pow on every sky pixel.
+    float s2 = s * s, s5 = s2 * s2 * s, s10 = s5 * s5, s40 = s10 * s10;
+    s40 *= s40;
+    float glow = s5 * 0.18 + s40 * 0.3 + smoothstep(0.9978, 0.9992, s) * 1.2;
     c += _SunCol * glow * smoothstep(-0.08, 0.06, y);
     finalColor = vec4(c, 1.0);
 }

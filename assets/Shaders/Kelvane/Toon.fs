@@ -14,20 +14,34 @@ uniform sampler2D texture0;
 
 #include "Common/Scene.glsl"
 uniform mat4 _ShadowMat;
+uniform mat4 _ShadowMat2;
 
 out vec4 finalColor;
 
-// 1 = fully lit by the sun, down to 1 - strength in shadow; 3x3 taps keep the edge from stair-stepping.
+// 1 = fully lit by the sun, down to 1 - strength in shadow; 3x3 taps keep the edge from stair-stepping. The
+// near cascade while the taps stay inside it, else the far one (see Lit.glsl).
 float SunShadow(vec3 w, float ndl, float camDist)
 {
     if (_ShadowStr <= 0.0) return 1.0;
     vec3 s = (_ShadowMat * vec4(w, 1.0)).xyz;
+    float width = max(_ShadowCasc, 1.0), cascade = 0.0;
+    float m = 1.5 * _ShadowTexel.x;
+    if (_ShadowCasc > 1.5 && (s.x < m || s.x > 1.0 - m || s.y < m || s.y > 1.0 - m || s.z > 0.999))
+    {
+        s = (_ShadowMat2 * vec4(w, 1.0)).xyz;
+        cascade = 1.0;
+    }
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
     float bias = mix(0.0035, 0.0012, clamp(ndl, 0.0, 1.0));
+    float hx = 0.5 * _ShadowTexel.x / width, lo = cascade / width + hx, hi = (cascade + 1.0) / width - hx;
     float lit = 0.0;
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
-            lit += s.z - bias <= texture(_ShadowMap, s.xy + vec2(x, y) * _ShadowTexel.x).r ? 1.0 : 0.0;
+        {
+            vec2 uv = s.xy + vec2(x, y) * _ShadowTexel.x;
+            uv.x = clamp((uv.x + cascade) / width, lo, hi);
+            lit += s.z - bias <= texture(_ShadowMap, uv).r ? 1.0 : 0.0;
+        }
     lit /= 9.0;
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);

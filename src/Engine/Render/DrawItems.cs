@@ -21,6 +21,8 @@ internal struct Caster
     public Mesh mesh;
     public Matrix4x4 world;
     public bool twoSided;
+    /// The cascades it is drawn into (Cascades.NEAR, FAR).
+    public int cascades;
 }
 
 /// A material's graphics state: its shader's programs and its uniform layouts for them.

@@ -11,9 +11,9 @@ internal sealed class FrameUniforms
     public Vector3 camPos, camFwd, sunDir, sunCol;
     public Vector4 ambSky, ambEq, ambGround, fogCol;
     public float fogStart, fogEnd;
-    public Matrix4x4 shadowMat, invViewProj, viewProj;
-    public float shadowStr;
-    public Vector2 shadowTexel, shadowFade, screen, camClip;
+    public Matrix4x4 shadowMat, shadowMat2, invViewProj, viewProj;
+    public float shadowStr, shadowCasc = 1;
+    public Vector2 shadowTexel, shadowTexel2, shadowFade, screen, camClip;
     public readonly Vector4[] plPos = new Vector4[4], plCol = new Vector4[4];
     public int plCount;
     public float hasDepth;
@@ -75,7 +75,7 @@ internal sealed unsafe class GpuProgram
     string[] gNames = Array.Empty<string>();
 
     int lCamPos = -1, lCamFwd = -1, lSunDir = -1, lSunCol = -1, lAmbSky = -1, lAmbEq = -1, lAmbGround = -1;
-    int lFogCol = -1, lFogStart = -1, lFogEnd = -1, lShadowMat = -1, lShadowStr = -1, lShadowTexel = -1, lShadowFade = -1;
+    int lFogCol = -1, lFogStart = -1, lFogEnd = -1, lShadowMat = -1, lShadowStr = -1, lShadowTexel = -1, lShadowFade = -1, lShadowMat2 = -1, lShadowTexel2 = -1, lShadowCasc = -1;
     int lPLPos = -1, lPLCol = -1, lPLCount = -1, lScreen = -1, lCamClip = -1, lInvVP = -1, lViewProj = -1, lHasDepth = -1;
 
     public int frame = -1, globalsVersion = -1;
@@ -174,6 +174,7 @@ internal sealed unsafe class GpuProgram
         lAmbSky = E("_AmbSky"); lAmbEq = E("_AmbEq"); lAmbGround = E("_AmbGround");
         lFogCol = E("_FogCol"); lFogStart = E("_FogStart"); lFogEnd = E("_FogEnd");
         lShadowMat = E("_ShadowMat"); lShadowStr = E("_ShadowStr"); lShadowTexel = E("_ShadowTexel"); lShadowFade = E("_ShadowFade");
+        lShadowMat2 = E("_ShadowMat2"); lShadowTexel2 = E("_ShadowTexel2"); lShadowCasc = E("_ShadowCasc");
         lPLPos = E("_PLPos"); lPLCol = E("_PLCol"); lPLCount = E("_PLCount");
         lScreen = E("_Screen"); lCamClip = E("_CamClip"); lInvVP = E("_InvViewProj"); lViewProj = E("_ViewProj");
         lHasDepth = E("_HasDepth");
@@ -232,6 +233,7 @@ internal sealed unsafe class GpuProgram
         V4(lFogCol, fu.fogCol); F(lFogStart, fu.fogStart); F(lFogEnd, fu.fogEnd);
         M(lShadowMat, fu.shadowMat); F(lShadowStr, fu.shadowStr); shadowStrNow = fu.shadowStr;
         V2(lShadowTexel, fu.shadowTexel); V2(lShadowFade, fu.shadowFade);
+        M(lShadowMat2, fu.shadowMat2); V2(lShadowTexel2, fu.shadowTexel2); F(lShadowCasc, fu.shadowCasc);
         if (lPLPos >= 0) w.Vec4s(lPLPos, fu.plPos);
         if (lPLCol >= 0) w.Vec4s(lPLCol, fu.plCol);
         if (lPLCount >= 0) w.Set(lPLCount, UniformType.Int, new Vector4(fu.plCount, 0, 0, 0));

@@ -14,6 +14,9 @@ public interface IGraphics : IDisposable
     void Frame(Scene scene, Action endOfFrame);
     /// The current back buffer as a JPEG (only valid inside endOfFrame); null when headless.
     byte[] CaptureJpeg(int quality);
+    /// The same picture, read now (inside endOfFrame) and encoded off the main thread, so taking it costs a
+    /// frame only the read-back; the task gives null when headless.
+    Task<byte[]> CaptureJpegAsync(int quality);
     /// Per-frame figures of the last frame (draw calls, triangles, CPU time of the submission).
     RenderStats Stats { get; }
     /// Holds presenting to at most fps frames a second; 0 lets it run as fast as it can.
@@ -35,6 +38,20 @@ public struct RenderStats
     public double collectMs;
     /// Grid cells tested and passed, and renderers tested one by one because they moved lately.
     public int cells, cellsPassed, looseRenderers;
+    /// Draw calls and triangles of the shadow map alone (also counted in drawCalls and triangles).
+    public int shadowDraws, shadowTris;
+    /// With PassSwitch.timed: wall milliseconds of collect, shadow, opaque, sky, transparent, screen and canvases.
+    public PassTimes passMs;
+    /// With PassSwitch.timed: the caller thread's CPU milliseconds of each of those passes, before the wait.
+    public PassTimes passCpuMs;
+}
+
+[System.Runtime.CompilerServices.InlineArray(PassTimes.N)]
+public struct PassTimes
+{
+    public const int N = 7;
+    public static readonly string[] Names = { "collect", "shadow", "opaque", "sky", "transp", "screen", "ui" };
+    double v;
 }
 
 /// Headless graphics: no window, nothing drawn, fixed screen size.
@@ -48,6 +65,7 @@ public sealed class NullGraphics : IGraphics
     public RenderStats Stats => default;
     public void Frame(Scene scene, Action endOfFrame) => endOfFrame();
     public byte[] CaptureJpeg(int quality) => null;
+    public Task<byte[]> CaptureJpegAsync(int quality) => Task.FromResult<byte[]>(null);
     public void SetTargetFps(int fps) { }
     public void Dispose() { }
 }

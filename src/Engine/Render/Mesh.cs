@@ -21,6 +21,11 @@ public sealed class Mesh
     public Vector2[] uv;
     public int[] indices = Array.Empty<int>();
     public Vector3 boundsMin, boundsMax;
+    /// Coarser stand-ins for when the mesh shows small, coarsest last: coarser[i] is drawn once the renderer's
+    /// bounds span fewer than coarserPx[i] pixels on screen (falling). Renderers with distance meshes of their
+    /// own (MeshRenderer.lods) use those instead. Each must cover the same shape within a pixel at that size.
+    public Mesh[] coarser;
+    public float[] coarserPx;
     public int Version { get; private set; }
     /// Graphics-side handle; owned by the graphics layer.
     internal object gpu;

@@ -39,11 +39,15 @@ public sealed class MeshRenderer : Renderer
     public MeshRenderer(Mesh mesh, Material material) { m = mesh; mat = material; }
 
     /// The mesh to draw when the nearest point of the bounds is dist metres away.
-    public Mesh MeshAt(float dist)
+    public Mesh MeshAt(float dist) => MeshAt(dist, float.PositiveInfinity);
+
+    /// The mesh to draw at dist metres when the bounds span px pixels on screen: the renderer's own distance
+    /// meshes when it has them, else the mesh's stand-ins for that size.
+    public Mesh MeshAt(float dist, float px)
     {
         var l = lods;
         var d = lodDistances;
-        if (l == null || d == null) return mesh;
+        if (l == null || d == null) return Detail.BySize(mesh, px);
         Mesh pick = mesh;
         int n = Math.Min(l.Length, d.Length);
         for (int i = 0; i < n; i++)

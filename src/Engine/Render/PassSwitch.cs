@@ -24,6 +24,10 @@ public static class PassSwitch
 
     public static bool On(Pass p) => (off & p) == 0;
 
+    /// When set, the renderer waits for the rasteriser after each pass, so each pass's wall time is its own
+    /// (RenderStats.passMs). It slows the frame: for measuring only.
+    public static bool timed;
+
     /// The pass named by a word ("shadows", "opaque", "sky", "transparent", "particles", "post"), or None.
     public static Pass Parse(string word) =>
         Enum.TryParse<Pass>(word?.Trim(), true, out var p) && p != Pass.None && Enum.IsDefined(p) ? p : Pass.None;

@@ -12,22 +12,45 @@ public static class Primitives
     static readonly Mesh[] cache = new Mesh[6];
     static readonly object gate = new();
 
+    /// The round shapes' coarser stand-ins (segments and rings each) and the sizes on screen, in pixels, below
+    /// which each is drawn: there the finer silhouette differs from the coarser by under a pixel.
+    static readonly (int seg, int rings, float belowPx)[] COARSER = { (12, 8, 40f), (8, 6, 14f) };
+
+    /// The shared mesh of a kind; the round ones carry coarser stand-ins for when they show small.
     public static Mesh Get(PrimKind k)
     {
         int i = (int)k;
         if ((uint)i >= cache.Length) i = (int)PrimKind.Cube;
-        lock (gate) return cache[i] ??= Build((PrimKind)i);
+        lock (gate)
+        {
+            if (cache[i] != null) return cache[i];
+            var m = Build((PrimKind)i);
+            if ((PrimKind)i is PrimKind.Sphere or PrimKind.Capsule or PrimKind.Cylinder)
+            {
+                m.coarser = new Mesh[COARSER.Length];
+                m.coarserPx = new float[COARSER.Length];
+                for (int c = 0; c < COARSER.Length; c++)
+                {
+                    m.coarser[c] = Build((PrimKind)i, COARSER[c].seg, COARSER[c].rings);
+                    m.coarser[c].Name = m.Name + " coarse" + (c + 1);
+                    m.coarserPx[c] = COARSER[c].belowPx;
+                }
+            }
+            return cache[i] = m;
+        }
     }
 
     /// A fresh mesh of the kind (for callers that want to edit their own copy).
-    public static Mesh Build(PrimKind k)
+    public static Mesh Build(PrimKind k) => Build(k, SEGMENTS, RINGS);
+
+    static Mesh Build(PrimKind k, int seg, int rings)
     {
         var b = new MeshBuilder();
         switch (k)
         {
-            case PrimKind.Sphere: Sphere(b, 0.5f); break;
-            case PrimKind.Capsule: Capsule(b, 0.5f, 2f); break;
-            case PrimKind.Cylinder: Cylinder(b, 0.5f, 2f); break;
+            case PrimKind.Sphere: Sphere(b, 0.5f, seg, rings); break;
+            case PrimKind.Capsule: Capsule(b, 0.5f, 2f, seg, rings); break;
+            case PrimKind.Cylinder: Cylinder(b, 0.5f, 2f, seg); break;
             case PrimKind.Plane: Grid(b, 10f, 10); break;
             case PrimKind.Quad: Quad(b); break;
             default: Cube(b); break;
@@ -38,19 +61,19 @@ public static class Primitives
         return m;
     }
 
-    static void Sphere(MeshBuilder b, float r)
+    static void Sphere(MeshBuilder b, float r, int seg, int rings)
     {
-        for (int y = 0; y <= RINGS; y++)
+        for (int y = 0; y <= rings; y++)
         {
-            float v = y / (float)RINGS, th = v * MathF.PI;
-            for (int x = 0; x <= SEGMENTS; x++)
+            float v = y / (float)rings, th = v * MathF.PI;
+            for (int x = 0; x <= seg; x++)
             {
-                float u = x / (float)SEGMENTS, ph = u * MathF.Tau;
+                float u = x / (float)seg, ph = u * MathF.Tau;
                 var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
                 b.V(n * r, n, new Vector2(u, v));
             }
         }
-        Lattice(b, 0, SEGMENTS + 1, RINGS);
+        Lattice(b, 0, seg + 1, rings);
     }
 
     /// Quads between consecutive rows of a (cols x rows+1) lattice whose rows run from top to bottom and whose
@@ -67,10 +90,10 @@ public static class Primitives
             }
     }
 
-    static void Capsule(MeshBuilder b, float r, float h)
+    static void Capsule(MeshBuilder b, float r, float h, int seg, int rings)
     {
         float half = h * 0.5f - r;
-        int hr = RINGS / 2;
+        int hr = rings / 2;
         // Top cap, then the bottom cap; the body is the strip between the two equators.
         int rows = 0;
         for (int y = 0; y <= hr * 2 + 1; y++)
@@ -79,46 +102,46 @@ public static class Primitives
             int ry = top ? y : y - 1;
             float th = ry / (float)(hr * 2) * MathF.PI;
             float cy = top ? half : -half;
-            for (int x = 0; x <= SEGMENTS; x++)
+            for (int x = 0; x <= seg; x++)
             {
-                float u = x / (float)SEGMENTS, ph = u * MathF.Tau;
+                float u = x / (float)seg, ph = u * MathF.Tau;
                 var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
                 var p = n * r + new Vector3(0, cy, 0);
                 b.V(p, n, new Vector2(u, 0.5f - p.Y / h));
             }
             rows++;
         }
-        Lattice(b, 0, SEGMENTS + 1, rows - 1);
+        Lattice(b, 0, seg + 1, rows - 1);
     }
 
-    static void Cylinder(MeshBuilder b, float r, float h)
+    static void Cylinder(MeshBuilder b, float r, float h, int seg)
     {
         float hy = h * 0.5f;
         int s = b.Count;
         for (int y = 0; y < 2; y++)
-            for (int x = 0; x <= SEGMENTS; x++)
+            for (int x = 0; x <= seg; x++)
             {
-                float u = x / (float)SEGMENTS, ph = u * MathF.Tau;
+                float u = x / (float)seg, ph = u * MathF.Tau;
                 var n = new Vector3(MathF.Cos(ph), 0, MathF.Sin(ph));
                 b.V(n * r + new Vector3(0, y == 0 ? hy : -hy, 0), n, new Vector2(u, y));
             }
-        Lattice(b, s, SEGMENTS + 1, 1);
-        Disc(b, r, hy, 1);
-        Disc(b, r, -hy, -1);
+        Lattice(b, s, seg + 1, 1);
+        Disc(b, r, hy, 1, seg);
+        Disc(b, r, -hy, -1, seg);
     }
 
-    static void Disc(MeshBuilder b, float r, float y, int up)
+    static void Disc(MeshBuilder b, float r, float y, int up, int seg)
     {
         var n = new Vector3(0, up, 0);
         int c = b.V(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
         int s = b.Count;
-        for (int x = 0; x <= SEGMENTS; x++)
+        for (int x = 0; x <= seg; x++)
         {
-            float ph = x / (float)SEGMENTS * MathF.Tau;
+            float ph = x / (float)seg * MathF.Tau;
             float cx = MathF.Cos(ph), cz = MathF.Sin(ph);
             b.V(new Vector3(cx * r, y, cz * r), n, new Vector2(0.5f + cx * 0.5f, 0.5f + cz * 0.5f));
         }
-        for (int x = 0; x < SEGMENTS; x++)
+        for (int x = 0; x < seg; x++)
         {
             if (up > 0) b.Tri(c, s + x + 1, s + x);
             else b.Tri(c, s + x, s + x + 1);

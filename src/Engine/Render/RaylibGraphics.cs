@@ -89,6 +89,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         try { if (scene != null) UiRenderer.DrawAll(scene, w, h); }
         catch (Exception e) { Once(e); }
         Rlgl.DrawRenderBatchActive();
+        renderer.Mark(6);
         stats = renderer.stats;
         stats.submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         try { endOfFrame?.Invoke(); }
@@ -103,18 +104,38 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Log.Exception(e);
     }
 
-    public byte[] CaptureJpeg(int quality)
+    public byte[] CaptureJpeg(int quality) => CaptureJpegAsync(quality).GetAwaiter().GetResult();
+
+    public Task<byte[]> CaptureJpegAsync(int quality)
     {
-        if (!open) return null;
+        if (!open) return Task.FromResult<byte[]>(null);
+        var px = ReadScreen(out int w, out int h);
+        if (px == null) return Task.FromResult<byte[]>(null);
+        int q = Math.Clamp(quality, 1, 100);
+        // Encoding takes tens of milliseconds; on the main thread it would stall the frame after the picture.
+        return Task.Run(() =>
+        {
+            using var ms = new MemoryStream();
+            new ImageWriter().WriteJpg(px, w, h, ColorComponents.RedGreenBlueAlpha, ms, q);
+            return ms.ToArray();
+        });
+    }
+
+    /// The back buffer as RGBA rows, top row first; null when it cannot be read.
+    byte[] ReadScreen(out int w, out int h)
+    {
+        w = h = 0;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
             if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
-            using var ms = new MemoryStream();
-            new ImageWriter().WriteJpg(img.Data, img.Width, img.Height, ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
-            return ms.ToArray();
+            w = img.Width;
+            h = img.Height;
+            var px = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return px;
         }
         finally { if (img.Data != null) Raylib.UnloadImage(img); }
     }

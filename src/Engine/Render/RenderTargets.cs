@@ -7,21 +7,23 @@ internal sealed unsafe class RenderTargets
 {
     // Sun shadow map: depth only.
     public uint shadowFbo, shadowDepth;
-    public int shadowRes;
+    public int shadowRes, shadowCascades;
     // The scene drawn offscreen: colour and depth textures, plus a depth copy transparent shaders may read.
     public uint sceneFbo, sceneColor, sceneDepth, copyFbo, copyDepth;
     public int w, h;
     // A tiny target for first draws of new programs.
     public uint warmFbo, warmColor, warmDepth;
 
-    public bool EnsureShadow(int res)
+    /// A map of cascades side by side, each res texels square.
+    public bool EnsureShadow(int res, int cascades)
     {
-        if (shadowFbo != 0 && shadowRes == res) return true;
+        if (shadowFbo != 0 && shadowRes == res && shadowCascades == cascades) return true;
         FreeShadow();
         shadowFbo = Rlgl.LoadFramebuffer();
-        shadowDepth = Rlgl.LoadTextureDepth(res, res, false);
+        shadowDepth = Rlgl.LoadTextureDepth(res * cascades, res, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         shadowRes = res;
+        shadowCascades = cascades;
         if (!Rlgl.FramebufferComplete(shadowFbo)) { Log.Warn("[TH] shadow map could not be made; shadows off"); FreeShadow(); return false; }
         Rlgl.DisableFramebuffer();
         return true;
@@ -80,7 +82,7 @@ internal sealed unsafe class RenderTargets
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
         shadowFbo = shadowDepth = 0;
-        shadowRes = 0;
+        shadowRes = shadowCascades = 0;
     }
 
     void FreeScene()

@@ -95,49 +95,77 @@ internal sealed unsafe partial class SceneRenderer
 
     void ShadowPass()
     {
-        if (!rt.EnsureShadow(shadowRes)) { shadowsOn = false; fu.shadowStr = 0; return; }
+        bool had = rt.shadowFbo != 0 && rt.shadowRes == shadowRes && rt.shadowCascades == cascades;
+        if (!rt.EnsureShadow(shadowRes, cascades)) { shadowsOn = false; fu.shadowStr = 0; farShadow.Reset(); return; }
+        // A map made just now holds nothing to keep: the far cascade is drawn next frame.
+        if (!had && !drawFar) farShadow.Reset();
         var plain = PlainOf(depthShader);
         var instP = InstOf(depthShader);
         if (plain == null) { shadowsOn = false; fu.shadowStr = 0; return; }
         // The map must not be bound for reading while it is drawn into.
         BindUnit(GpuProgram.UNIT_SHADOW, GpuTexture.White);
         Rlgl.EnableFramebuffer(rt.shadowFbo);
-        Viewport(rt.shadowRes, rt.shadowRes);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(fit.proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(fit.view));
+        Viewport(rt.shadowRes * cascades, rt.shadowRes);
+        if (drawFar || !had) Rlgl.ClearScreenBuffers();
+        else
+        {
+            // Only the near square: the far one keeps what it was drawn with.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, rt.shadowRes, rt.shadowRes);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         casters.AsSpan(0, nCasters).Sort(CasterOrder.Cmp);
+        // Each cascade in its own square of the map; the far one (or the only one) on the right.
+        if (cascades > 1) DrawCascade(fitNear, 0, Cascades.NEAR, plain, instP, false);
+        if (drawFar || !had) DrawCascade(fit, cascades - 1, Cascades.FAR, plain, instP, true);
+        Viewport(rt.shadowRes * cascades, rt.shadowRes);
+        stats.shadowCasters = nCasters;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// The casters marked for one cascade into its square. gather: small one-off casters share one buffer
+    /// (only one cascade does, so the buffer is written once a frame).
+    void DrawCascade(in ShadowFit.Result f, int slot, int bit, GpuProgram plain, GpuProgram instP, bool gather)
+    {
+        int res = rt.shadowRes;
+        Rlgl.Viewport(slot * res, 0, res, res);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(f.proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(f.view));
         int i = 0;
         while (i < nCasters)
         {
             int j = i + 1;
             while (j < nCasters && casters[j].mesh == casters[i].mesh && casters[j].twoSided == casters[i].twoSided) j++;
-            int count = j - i;
-            if (count == 1 && Gather(casters[i])) { i = j; continue; }
+            // The run's members for this cascade, in order.
+            int count = 0, first = -1;
+            for (int k = i; k < j; k++)
+                if ((casters[k].cascades & bit) != 0) { if (first < 0) first = k; count++; }
+            if (count == 0) { i = j; continue; }
+            if (count == 1 && gather && Gather(casters[first])) { i = j; continue; }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
             if (count >= 2 && instP != null)
             {
                 rlMat.Shader = instP.sh;
                 if (inst.Length < count) inst = new Matrix4x4[Math.Max(count, inst.Length * 2)];
-                for (int k = 0; k < count; k++) inst[k] = Matrix4x4.Transpose(casters[i + k].world);
+                int n = 0;
+                for (int k = i; k < j; k++) if ((casters[k].cascades & bit) != 0) inst[n++] = Matrix4x4.Transpose(casters[k].world);
                 DrawInstanced(gm, count);
             }
             else
             {
                 rlMat.Shader = plain.sh;
-                for (int k = i; k < j; k++) DrawPlain(gm, casters[k].world);
+                for (int k = i; k < j; k++) if ((casters[k].cascades & bit) != 0) DrawPlain(gm, casters[k].world);
             }
             i = j;
         }
-        FlushGathered(plain);
-        stats.shadowCasters = nCasters;
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableFramebuffer();
+        if (gather) FlushGathered(plain);
     }
 
     // Small one-off casters (the parts of a posed figure, single props) share one buffer moved on the CPU:

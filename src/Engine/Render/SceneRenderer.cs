@@ -27,9 +27,15 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
     float aspect;
     int vw, vh;
     Frustum camFrustum, lightFrustum;
+    Cascades casc;
+    readonly FarShadow farShadow = new();
+    bool drawFar = true;
+    Vector3 lastSun;
+    int lastCascades;
     bool shadowsOn;
-    int shadowRes;
-    ShadowFit.Result fit;
+    int shadowRes, cascades = 1;
+    /// The far (or only) cascade, which holds everything the near one does, and the near one.
+    ShadowFit.Result fit, fitNear;
     readonly NearestFew<Light> pl = new(4);
 
     public SceneRenderer()
@@ -89,10 +95,20 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         Matrix4x4.Invert(vp, out var ivp);
         FillFrame(c, width, height, vp, ivp);
         FillContext(view, proj, vp, node, width, height);
+        passClock.Restart();
+        cpuLast = PassSwitch.timed ? ThreadCpuMs() : 0;
         FindLights(scene);
         Collect(scene);
+        Mark(0);
 
-        if (shadowsOn) ShadowPass();
+        if (shadowsOn)
+        {
+            int d0 = stats.drawCalls, t0 = stats.triangles;
+            ShadowPass();
+            stats.shadowDraws = stats.drawCalls - d0;
+            stats.shadowTris = stats.triangles - t0;
+        }
+        Mark(1);
         BindUnit(GpuProgram.UNIT_SHADOW, shadowsOn ? rt.shadowDepth : GpuTexture.White);
         BindUnit(GpuProgram.UNIT_DEPTH, GpuTexture.White);
         fu.hasDepth = 0;
@@ -108,7 +124,9 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         Rlgl.EnableDepthMask();
 
         if (PassSwitch.On(Pass.Opaque)) { OpaquePass(); OpaqueCustom(); }
+        Mark(2);
         if (PassSwitch.On(Pass.Sky)) SkyPass();
+        Mark(3);
         if (off && c.depthTexture)
         {
             rt.CopyDepth();
@@ -116,6 +134,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             fu.hasDepth = 1;
         }
         TransparentPass();
+        Mark(4);
 
         if (off)
         {
@@ -125,7 +144,35 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             fu.hasDepth = 1;
             if (post == null || !PassSwitch.On(Pass.Post) || !ScreenPass(post.mat)) ScreenPass(null);
         }
+        Mark(5);
         Restore(savedProj, savedView, width, height);
+    }
+
+    readonly System.Diagnostics.Stopwatch passClock = new();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFinish();
+
+    struct TimeSpec { public long sec, nsec; }
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec t);
+    double cpuLast;
+
+    // This thread's own CPU time: what the driver does on the caller's thread (vertex work, binning), not
+    // the rasteriser's threads it waits for.
+    static double ThreadCpuMs() => clock_gettime(3, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0;
+
+    /// With PassSwitch.timed, waits for the rasteriser and books the time since the last mark to a pass.
+    internal void Mark(int slot)
+    {
+        if (!PassSwitch.timed) return;
+        Rlgl.DrawRenderBatchActive();
+        double cpu = ThreadCpuMs();
+        glFinish();
+        stats.passMs[slot] = passClock.Elapsed.TotalMilliseconds;
+        stats.passCpuMs[slot] = slot == 0 ? 0 : cpu - cpuLast;
+        cpuLast = ThreadCpuMs();
+        passClock.Restart();
     }
 
     /// Puts raylib's 2D state back for the canvases (also after a failed frame).
@@ -216,13 +263,30 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
 
         float dist = MathF.Min(RenderSettings.shadowDistance, cam.far);
         shadowsOn = shadowSun != null && shadowSun.shadowStrength > 0 && dist > 0 && PassSwitch.On(Pass.Shadows);
-        if (!shadowsOn) { fu.shadowStr = 0; return; }
-        shadowRes = RenderSettings.shadowResolution <= 0 ? 1024 : 2048;
-        fit = ShadowFit.Fit(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes);
-        lightFrustum = Frustum.FromViewProj(fit.viewProj);
-        fu.shadowMat = fit.toMap;
+        if (!shadowsOn) { fu.shadowStr = 0; farShadow.Reset(); return; }
+        // Low quality: one map over the whole shadow distance. Higher: a near cascade round the camera (the
+        // player's own shadow, sharper than one map could give) and a far one over the rest, each a square of
+        // the same size side by side in one map.
+        shadowRes = ShadowFit.RES;
+        casc = Cascades.Make(camPos, camFwd, cam.fov, aspect, dist, shadowSun.Node.Forward, shadowRes, RenderSettings.shadowResolution > 0);
+        cascades = casc.count;
+        // With two cascades the far one is drawn every other frame; between, the map and fit drawn last serve.
+        var sunFwd = shadowSun.Node.Forward;
+        if (cascades == 1 || sunFwd != lastSun || cascades != lastCascades) farShadow.Reset();
+        lastSun = sunFwd;
+        lastCascades = cascades;
+        drawFar = cascades == 1 || farShadow.Due(camPos, camFwd, shadowRes);
+        if (drawFar) farShadow.Drawn(casc.far, camPos, camFwd, shadowRes);
+        else { farShadow.Kept(); casc.far = farShadow.fit; casc.farView = farShadow.view; }
+        fit = casc.far;
+        fitNear = casc.near;
+        lightFrustum = casc.farView;
+        fu.shadowMat = fitNear.toMap;
+        fu.shadowMat2 = fit.toMap;
+        fu.shadowCasc = cascades;
         fu.shadowStr = Mathx.Clamp01(shadowSun.shadowStrength);
-        fu.shadowTexel = new Vector2(1f / shadowRes, fit.texel);
+        fu.shadowTexel = new Vector2(1f / shadowRes, fitNear.texel);
+        fu.shadowTexel2 = new Vector2(1f / shadowRes, fit.texel);
         fu.shadowFade = new Vector2(dist * 0.85f, 1f / (dist * 0.15f));
     }
 
@@ -257,6 +321,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         bool fog = RenderSettings.fog;
         float fogEnd = fu.fogEnd;
         for (int l = 0; l < 32; l++) drawLimit[l] = Culling.DrawLimit(lc[l], fog, fogEnd);
+        float pxPerMetre = Detail.PxPerMetre(cam.fov, ctx.Height);
         var grid = scene.Cells;
         grid.Update();
         var view = new ViewCells
@@ -284,14 +349,22 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             var world = n.WorldMatrix;
             int layer = n.Layer & 31;
             float near = Culling.DistanceToBox(camPos, wmin, wmax);
+            float px = Detail.Pixels(wmin, wmax, near, pxPerMetre);
             bool tr = mat.Transparent || mat.Additive;
-            var drawn = mr.MeshAt(near);
             if (shadowsOn && mr.castShadows && !tr && Culling.CastsShadow(sc[layer], near)
-                && Culling.Visible(lightFrustum, wmin, wmax, camPos, lc[layer]) && ShadowFit.Covers(fit, wmin, wmax))
+                && Detail.Casts(px, Vector3.Distance(wmin, wmax), fitNear.texel))
             {
-                if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
-                casters[nCasters++] = new Caster { mesh = CasterMesh(mr, drawn), world = world, twoSided = mat.DoubleSided };
+                int into = casc.Of(wmin, wmax, camPos, lc[layer]) & (drawFar ? Cascades.NEAR | Cascades.FAR : Cascades.NEAR);
+                if (into != 0)
+                {
+                    if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
+                    var cm = CasterMesh(mr, mr.MeshAt(near * Detail.SHADOW_COARSER, px / Detail.SHADOW_COARSER));
+                    casters[nCasters++] = new Caster { mesh = cm, world = world, twoSided = mat.DoubleSided, cascades = into };
+                }
             }
+            // A speck is not worth its triangles; a faint transparent one may still add up with others.
+            if (!tr && px < Detail.MIN_PX) continue;
+            var drawn = mr.MeshAt(near, px);
             // Past the fog's end an opaque surface is pure fog colour, which the sky behind it nearly matches.
             float limit = mr.drawDistance > 0 ? Culling.DrawLimit(mr.drawDistance, fog && !tr, fogEnd) : tr ? lc[layer] : drawLimit[layer];
             if (!Culling.Visible(camFrustum, wmin, wmax, camPos, limit)) continue;

@@ -18,8 +18,11 @@ namespace Tideholm.Engine;
 //             _SunCol (vec3)                     sun colour * intensity; zero when there is no sun
 //             _AmbSky, _AmbEq, _AmbGround (vec4) three-colour ambient, picked by normal y
 //             _FogCol (vec4), _FogStart, _FogEnd linear fog by distance; with fog off start/end sit at 1e8/2e8
-//             _ShadowMap (sampler2D)             sun shadow depth, nearest filtering, 1.0 = far
-//             _ShadowMat (mat4)                  world -> shadow map (xy uv, z depth, all 0..1)
+//             _ShadowMap (sampler2D)             sun shadow depth, nearest filtering, 1.0 = far; with two
+//                                                cascades the near one fills its left half, the far one the right
+//             _ShadowMat (mat4)                  world -> near cascade (xy uv, z depth, all 0..1 in the cascade)
+//             _ShadowMat2, _ShadowTexel2         the same for the far cascade (equal to the near with one)
+//             _ShadowCasc (float)                cascades in the map: 1 or 2
 //             _ShadowStr (float)                 0 = no shadow here (no shadowing sun, or the renderer does
 //                                                not receive); else the light's shadow strength
 //             _ShadowTexel (vec2)                (1 / shadow map size, world size of one texel in metres)

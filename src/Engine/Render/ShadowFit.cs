@@ -8,6 +8,14 @@ public static class ShadowFit
 {
     /// Casters up to this far behind the sphere (towards the sun) still land in the map.
     public const float BACK = 60f;
+    /// Texels a side of each cascade.
+    public const int RES = 1024;
+    /// The near cascade covers this share of the shadow distance, at least NEAR_MIN metres: the player and what
+    /// stands round them, where a texel shows largest.
+    public const float NEAR_SHARE = 0.28f, NEAR_MIN = 12f;
+
+    /// How far the near cascade reaches for a shadow distance dist (never beyond it).
+    public static float NearDistance(float dist) => MathF.Min(dist, MathF.Max(NEAR_MIN, dist * NEAR_SHARE));
 
     public struct Result
     {
@@ -104,3 +112,79 @@ public static class ShadowFit
         return res0;
     }
 }
+
+/// The sun's cascades of one frame: with one, a single map over the whole shadow distance (the far one);
+/// with two, a near one round the camera as well. Which of them a caster's box throws shadow into.
+public struct Cascades
+{
+    public const int NEAR = 1, FAR = 2;
+    public int count;
+    /// The far one holds everything the near one does.
+    public ShadowFit.Result far, near;
+    public Frustum farView, nearView;
+
+    public static Cascades Make(Vector3 camPos, Vector3 camFwd, float fovYDeg, float aspect, float dist, Vector3 lightDir, int res, bool two)
+    {
+        var c = new Cascades { count = two ? 2 : 1 };
+        c.far = ShadowFit.Fit(camPos, camFwd, fovYDeg, aspect, dist, lightDir, res);
+        c.near = two ? ShadowFit.Fit(camPos, camFwd, fovYDeg, aspect, ShadowFit.NearDistance(dist), lightDir, res) : c.far;
+        c.farView = Frustum.FromViewProj(c.far.viewProj);
+        c.nearView = two ? Frustum.FromViewProj(c.near.viewProj) : c.farView;
+        return c;
+    }
+
+    /// Bits of the cascades the box can throw shadow into (NEAR, FAR); a layer cull distance above 0 keeps
+    /// boxes farther than that from the camera out. With one cascade only FAR is ever set.
+    public readonly int Of(Vector3 wmin, Vector3 wmax, Vector3 camPos, float layerCull)
+    {
+        int into = 0;
+        if (Culling.Visible(farView, wmin, wmax, camPos, layerCull) && ShadowFit.Covers(far, wmin, wmax)) into |= FAR;
+        if (count > 1 && Culling.Visible(nearView, wmin, wmax, camPos, layerCull) && ShadowFit.Covers(near, wmin, wmax)) into |= NEAR;
+        return into;
+    }
+}
+
+/// When the far cascade is drawn again: every other frame, since what it covers is far off and its shadows
+/// move little in a frame, but at once after a jump or a quick turn of the camera (or anything else that makes
+/// the kept map wrong), so it never shows a stale place. In between the near cascade is drawn alone and the
+/// far one is read with the fit it was drawn with.
+public sealed class FarShadow
+{
+    /// Frames a far map is used for, counting the one it was drawn in.
+    public const int EVERY = 2;
+    /// Moving more than this many metres, or turning more than TURN_DEG, since the last drawing redraws it.
+    public const float JUMP = 1.5f, TURN_DEG = 6f;
+
+    public ShadowFit.Result fit;
+    public Frustum view;
+    Vector3 pos, fwd;
+    int age = int.MaxValue / 2, res;
+    bool valid;
+
+    /// Forget the kept map (the map was remade, shadows were off, the light changed).
+    public void Reset() => valid = false;
+
+    /// Whether this frame must draw the far cascade, for a camera at pos looking along fwd and a map of res.
+    public bool Due(Vector3 camPos, Vector3 camFwd, int mapRes)
+    {
+        if (!valid || mapRes != res || age + 1 >= EVERY) return true;
+        if (!(Vector3.DistanceSquared(camPos, pos) <= JUMP * JUMP)) return true;
+        return !(Vector3.Dot(Mathx.SafeNorm(camFwd), fwd) >= MathF.Cos(TURN_DEG * Mathx.Deg));
+    }
+
+    /// This frame drew the far cascade with f.
+    public void Drawn(in ShadowFit.Result f, Vector3 camPos, Vector3 camFwd, int mapRes)
+    {
+        fit = f;
+        view = Frustum.FromViewProj(f.viewProj);
+        pos = camPos;
+        fwd = Mathx.SafeNorm(camFwd);
+        res = mapRes;
+        age = 0;
+        valid = true;
+    }
+
+    /// This frame kept the map drawn before.
+    public void Kept() => age++;
+}
+

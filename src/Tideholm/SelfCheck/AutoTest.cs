@@ -238,8 +238,16 @@ public sealed partial class AutoTest : Behaviour
         var gfx = Node.Scene.Graphics;
         byte[] jpg = null;
         string why = null;
-        try { jpg = gfx.CaptureJpeg(86); }
+        // Read now, encoded while the game goes on, so the picture does not stall the frame after it.
+        Task<byte[]> job = null;
+        try { job = gfx.CaptureJpegAsync(86); }
         catch (Exception e) { why = e.Message; }
+        if (job != null)
+        {
+            while (!job.IsCompleted) yield return null;
+            if (job.IsFaulted) why = job.Exception?.GetBaseException().Message ?? "the picture could not be encoded";
+            else jpg = job.Result;
+        }
         if (jpg == null && why == null && !gfx.Windowed)
         {
             Line("picture " + name + " skipped: no window");

@@ -38,7 +38,10 @@ public sealed class BenchMode : Behaviour
     readonly List<View> views = new();
     readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new(), collect = new();
     readonly List<double> all = new(), allCpu = new();
-    readonly List<int> draws = new(), tris = new(), cells = new(), passed = new(), loose = new();
+    readonly List<int> draws = new(), tris = new(), cells = new(), passed = new(), loose = new(), sDraws = new(), sTris = new();
+    // With TH_BENCH_TIMED=1 the renderer waits after each pass and these sum each pass's wall time.
+    readonly double[] passSum = new double[PassTimes.N], passCpu = new double[PassTimes.N];
+    int passFrames;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastT = -1;
     int vi, fi;
@@ -64,6 +67,16 @@ public sealed class BenchMode : Behaviour
         var uw = new Vector3(0, 0, -r);
         uw.Y = MathF.Min(Geo.H(uw.X, uw.Z) + 2.5f, -1.5f);
         views.Add(V("under water", uw, uw + new Vector3(0, -1.5f, 20)));
+        // TH_BENCH_VIEWS (names, comma separated) keeps only those views, for measuring one place at a time.
+        var only = (App.Env("TH_BENCH_VIEWS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (only.Length > 0)
+        {
+            foreach (var o in only)
+                if (!views.Exists(x => x.name == o)) Log.Warn("[TH] bench: no view called \"" + o + "\"");
+            var kept = views.FindAll(x => Array.IndexOf(only, x.name) >= 0);
+            if (kept.Count > 0) { views.Clear(); views.AddRange(kept); }
+            else Log.Warn("[TH] bench: TH_BENCH_VIEWS names none of the views; measuring them all");
+        }
         foreach (var w in (App.Env("TH_BENCH_OFF") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var p = PassSwitch.Parse(w);
@@ -72,8 +85,25 @@ public sealed class BenchMode : Behaviour
             states.Add(p);
             byState.Add(new());
         }
+        PassSwitch.timed = App.Env("TH_BENCH_TIMED") == "1";
         Node.Scene.PosePass += Place;
         Log.Info("[TH] bench: " + views.Count + " views x " + FRAMES + " frames, " + (Node.Scene.Graphics.Windowed ? "windowed" : "headless"));
+    }
+
+    // TH_BENCH_SHOTS: a folder for one picture of each view, to compare looks before and after a change.
+    readonly string shots = App.Env("TH_BENCH_SHOTS");
+
+    IEnumerator<object> Shot(string view)
+    {
+        yield return EndOfFrame.I;
+        var jpg = Node.Scene.Graphics.CaptureJpeg(90);
+        if (jpg == null) yield break;
+        try
+        {
+            Directory.CreateDirectory(shots);
+            File.WriteAllBytes(Path.Combine(shots, "bench_" + view.Replace(' ', '_') + ".jpg"), jpg);
+        }
+        catch (Exception e) { Log.Warn("[TH] bench: cannot write the picture of " + view + ": " + e.Message); }
     }
 
     static View V(string n, Vector3 from, Vector3 to) => new() { name = n, from = from, to = to };
@@ -105,11 +135,15 @@ public sealed class BenchMode : Behaviour
             var gs = s.Graphics.Stats;
             frame.Add(s.Graphics.Windowed ? now - lastT : s.updateMs + s.physicsMs + s.renderMs);
             upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs); collect.Add(gs.collectMs);
-            draws.Add(gs.drawCalls); tris.Add(gs.triangles); cells.Add(gs.cells); passed.Add(gs.cellsPassed); loose.Add(gs.looseRenderers);
+            draws.Add(gs.drawCalls); tris.Add(gs.triangles); sDraws.Add(gs.shadowDraws); sTris.Add(gs.shadowTris);
+            if (PassSwitch.timed) { for (int k = 0; k < PassTimes.N; k++) { passSum[k] += gs.passMs[k]; passCpu[k] += gs.passCpuMs[k]; } passFrames++; }
+            cells.Add(gs.cells); passed.Add(gs.cellsPassed); loose.Add(gs.looseRenderers);
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
             byState[prevState].Add(frame[^1]);
         }
         if (views[vi].boom && fi % BOOM_EVERY == WARM / 2) PointBlank(views[vi]);
+        // A picture of the view from a warm-up frame, whose time is not counted.
+        if (fi == WARM - 1 && !string.IsNullOrEmpty(shots)) Start(Shot(views[vi].name));
         // The pass switch for the frame about to be drawn.
         prevState = fi < WARM ? 0 : (fi - WARM) / BLOCK % states.Count;
         PassSwitch.off = states[prevState];
@@ -148,18 +182,30 @@ public sealed class BenchMode : Behaviour
         }
         all.AddRange(frame);
         var inv = CultureInfo.InvariantCulture;
+        if (passFrames > 0)
+        {
+            var sb = new System.Text.StringBuilder();
+            sb.Append(string.Format(inv, "[TH] bench {0,-12}: pass times (waited):", name));
+            for (int k = 0; k < PassTimes.N; k++) sb.Append(string.Format(inv, " {0} {1:F2} ({2:F2})", PassTimes.Names[k], passSum[k] / passFrames, passCpu[k] / passFrames));
+            sb.Append(" ms, in brackets this thread's CPU before the wait");
+            Log.Info(sb.ToString());
+            Array.Clear(passSum);
+            Array.Clear(passCpu);
+            passFrames = 0;
+        }
         // Headless nothing is drawn: the frame is the CPU work alone, and rates or draw counts would mean nothing.
         if (Node.Scene.Graphics.Windowed)
             Log.Info(string.Format(inv,
-                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9}, cells {11} of {12}, loose {13}, bodies {14} (awake {15})",
+                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9} (shadow map {16} draws, {17} tris), cells {11} of {12}, loose {13}, bodies {14} (awake {15})",
                 name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
                 draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Avg(collect),
                 passed.Count > 0 ? passed.Max() : 0, cells.Count > 0 ? cells.Max() : 0, loose.Count > 0 ? loose.Max() : 0,
-                Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
+                Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount,
+                sDraws.Count > 0 ? sDraws.Max() : 0, sTris.Count > 0 ? sTris.Max() : 0));
         else
             Log.Info(string.Format(inv, "[TH] bench {0,-12}: cpu median {1:F2} ms p95 {2:F2} ms, update {3:F2} ms, physics {4:F2} ms, bodies {5} (awake {6})",
                 name, Pct(frame, 50), Pct(frame, 95), Avg(upd), Avg(phys), Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
-        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear();
+        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear(); sDraws.Clear(); sTris.Clear();
         cells.Clear(); passed.Clear(); loose.Clear();
     }
 

@@ -17,6 +17,9 @@ public sealed class Ocean : Behaviour
 
     public const int RINGS = 70;
     public const int SEGS = 160;
+    /// The disc is drawn as this many wedges round its centre, so the ones behind the camera are culled
+    /// instead of sending their triangles down the pipeline.
+    public const int SECTORS = 16;
     /// Waves fade to nothing this far (horizontally) from the camera.
     public const float FADE = 90;
     /// The disc moves in steps of this size so the surface does not crawl with every small camera move.
@@ -37,7 +40,9 @@ public sealed class Ocean : Behaviour
         mat.SetFloat("_UseDepth", SeaDepth ? 1 : 0);
 
         sea = new Node("Sea", null, Node?.Scene);
-        sea.Add(new MeshRenderer(Disc(), mat) { castShadows = false, receiveShadows = false });
+        var parts = Sectors(Disc(), SECTORS);
+        for (int i = 0; i < parts.Length; i++)
+            new Node("Sea " + i, sea).Add(new MeshRenderer(parts[i], mat) { castShadows = false, receiveShadows = false });
         Follow();
         // The disc follows the camera where it is drawn from: after the rig has moved it this frame.
         followed = Node?.Scene ?? Scene.Current;
@@ -93,6 +98,47 @@ public sealed class Ocean : Behaviour
         m.boundsMin = new Vector3(-RAD, -5, -RAD);
         m.boundsMax = new Vector3(RAD, 5, RAD);
         return m;
+    }
+
+    /// The disc's triangles in n wedges by the angle of their centres, each its own mesh with bounds round its
+    /// own part of the disc (as high and low as the disc's, which the waves never leave).
+    public static Mesh[] Sectors(Mesh disc, int n)
+    {
+        n = Math.Max(n, 1);
+        var tris = new List<int>[n];
+        for (int k = 0; k < n; k++) tris[k] = new List<int>();
+        var v = disc.vertices;
+        var idx = disc.indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3;
+            float a = MathF.Atan2(c.Z, c.X);
+            int k = (int)MathF.Floor((a + MathF.PI) / MathF.Tau * n);
+            tris[Math.Clamp(k, 0, n - 1)].Add(t);
+        }
+        var parts = new Mesh[n];
+        var map = new int[v.Length];
+        for (int k = 0; k < n; k++)
+        {
+            Array.Fill(map, -1);
+            var pos = new List<Vector3>();
+            var nrm = new List<Vector3>();
+            var ind = new int[tris[k].Count * 3];
+            int w = 0;
+            foreach (int t in tris[k])
+                for (int j = 0; j < 3; j++)
+                {
+                    int o = idx[t + j];
+                    if (map[o] < 0) { map[o] = pos.Count; pos.Add(v[o]); nrm.Add(disc.normals != null ? disc.normals[o] : Vector3.UnitY); }
+                    ind[w++] = map[o];
+                }
+            var m = new Mesh { Name = "Sea " + k, vertices = pos.ToArray(), normals = nrm.ToArray(), indices = ind };
+            m.Changed();
+            m.boundsMin.Y = disc.boundsMin.Y;
+            m.boundsMax.Y = disc.boundsMax.Y;
+            parts[k] = m;
+        }
+        return parts;
     }
 
     /// The raw wave sum, in -1.6..1.6. The sea's vertex shader carries the same expression; keep them equal.

@@ -60,17 +60,46 @@ public sealed class OceanDiscTests
     public void Triangles_cover_each_ring_gap_once_with_no_hole()
     {
         // The summed area must be the area of the polygon through the outer ring: no gaps, no overlaps.
-        double area = 0;
-        for (int t = 0; t < disc.TriangleCount; t++)
-        {
-            var a = disc.vertices[disc.indices[3 * t]];
-            var b = disc.vertices[disc.indices[3 * t + 1]];
-            var c = disc.vertices[disc.indices[3 * t + 2]];
-            area += 0.5 * Vector3.Cross(b - a, c - a).Y;
-        }
+        double area = Area(disc);
         double r = RingRadius(70);
         double polygon = 0.5 * 160 * r * r * Math.Sin(2 * Math.PI / 160);
         Assert.Equal(1.0, area / polygon, 4);
+    }
+
+    [Fact]
+    public void Wedges_hold_every_triangle_once_and_bounds_only_their_own_part()
+    {
+        var parts = Ocean.Sectors(disc, Ocean.SECTORS);
+        Assert.Equal(Ocean.SECTORS, parts.Length);
+        Assert.Equal(disc.TriangleCount, parts.Sum(p => p.TriangleCount));
+        // The same surface: the areas add up to the disc's, so no triangle is lost or doubled.
+        double whole = Area(disc), sum = parts.Sum(Area);
+        Assert.Equal(1.0, sum / whole, 6);
+        foreach (var p in parts)
+        {
+            Assert.True(p.TriangleCount > 0);
+            Assert.All(p.indices, i => Assert.InRange(i, 0, p.vertices.Length - 1));
+            // As high and low as the whole disc (the waves lift it), but only a slice of its width.
+            Assert.Equal(disc.boundsMin.Y, p.boundsMin.Y);
+            Assert.Equal(disc.boundsMax.Y, p.boundsMax.Y);
+            var size = p.boundsMax - p.boundsMin;
+            Assert.True(size.X * size.Z < 0.5f * 1800 * 1800, p.Name + " spans " + size);
+            foreach (var v in p.vertices)
+                Assert.True(v.X >= p.boundsMin.X && v.X <= p.boundsMax.X && v.Z >= p.boundsMin.Z && v.Z <= p.boundsMax.Z);
+        }
+    }
+
+    static double Area(Mesh m)
+    {
+        double a = 0;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var p = m.vertices[m.indices[3 * t]];
+            var q = m.vertices[m.indices[3 * t + 1]];
+            var r = m.vertices[m.indices[3 * t + 2]];
+            a += 0.5 * Vector3.Cross(q - p, r - p).Y;
+        }
+        return a;
     }
 
     [Fact]

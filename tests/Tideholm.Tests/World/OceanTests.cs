@@ -149,10 +149,15 @@ public sealed class OceanTests
         var r = Make(new Vector3(9, 2, -13));
         Assert.Same(r.ocean.sea, r.scene.Find("Sea"));
         Assert.Equal(new Vector3(8, 0, -16), r.ocean.sea.Position);
-        var mr = r.ocean.sea.Get<MeshRenderer>();
-        Assert.False(mr.castShadows);
-        Assert.False(mr.receiveShadows);
-        Assert.Same(r.ocean.mat, mr.material);
+        var parts = new List<MeshRenderer>();
+        r.ocean.sea.GetAllInChildren(parts);
+        Assert.Equal(Ocean.SECTORS, parts.Count);
+        foreach (var mr in parts)
+        {
+            Assert.False(mr.castShadows);
+            Assert.False(mr.receiveShadows);
+            Assert.Same(r.ocean.mat, mr.material);
+        }
         var m = r.ocean.mat;
         Assert.Equal("Island/Sea", m.Shader);
         Assert.Equal(G.Hex("#4FE3E0"), m.GetColor("_Shallow"));

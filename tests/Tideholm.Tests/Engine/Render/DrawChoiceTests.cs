@@ -6,7 +6,7 @@ namespace Tideholm.Tests.Engine.Render;
 /// Which mesh, which casters and which order the renderer picks: the choices that keep a frame cheap.
 public sealed class DrawChoiceTests
 {
-    static Mesh Tri(string name)
+    internal static Mesh Tri(string name)
     {
         var m = new Mesh { Name = name, vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, indices = new[] { 0, 1, 2 } };
         m.Changed();

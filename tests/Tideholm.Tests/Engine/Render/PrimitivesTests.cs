@@ -51,7 +51,13 @@ public sealed class PrimitivesTests
     [InlineData(PrimKind.Cube)]
     public void Closed_shapes_face_outwards_with_matching_normals(PrimKind k)
     {
-        var m = Primitives.Get(k);
+        foreach (var m in WithStandIns(Primitives.Get(k))) FacesOutwards(k, m);
+    }
+
+    static IEnumerable<Mesh> WithStandIns(Mesh m) => m.coarser == null ? new[] { m } : m.coarser.Prepend(m);
+
+    static void FacesOutwards(PrimKind k, Mesh m)
+    {
         for (int t = 0; t < m.indices.Length; t += 3)
         {
             var (a, b, c, f) = Face(m, t);
@@ -98,6 +104,33 @@ public sealed class PrimitivesTests
             checkedFaces++;
         }
         Assert.True(checkedFaces > 0);
+    }
+
+    [Theory]
+    [InlineData(PrimKind.Sphere)]
+    [InlineData(PrimKind.Capsule)]
+    [InlineData(PrimKind.Cylinder)]
+    public void Round_shapes_carry_coarser_stand_ins_of_the_same_size(PrimKind k)
+    {
+        var m = Primitives.Get(k);
+        Assert.NotNull(m.coarser);
+        Assert.Equal(m.coarser.Length, m.coarserPx.Length);
+        int tris = m.TriangleCount;
+        float px = float.PositiveInfinity;
+        for (int i = 0; i < m.coarser.Length; i++)
+        {
+            var c = m.coarser[i];
+            // Same box, so the renderer's bounds and culling hold for every level.
+            Assert.True(Vector3.Distance(m.boundsMin, c.boundsMin) < 1e-4f && Vector3.Distance(m.boundsMax, c.boundsMax) < 1e-4f, k + " level " + i);
+            Assert.True(c.TriangleCount < tris, k + " level " + i + " is not coarser");
+            Assert.True(m.coarserPx[i] < px, k + ": sizes must fall");
+            Assert.Equal(c.vertices.Length, c.normals.Length);
+            Assert.Equal(c.vertices.Length, c.colors.Length);
+            tris = c.TriangleCount;
+            px = m.coarserPx[i];
+        }
+        // A private copy may be edited: it carries none, so nothing drawn from it can differ from it.
+        Assert.Null(Primitives.Build(k).coarser);
     }
 
     [Fact]

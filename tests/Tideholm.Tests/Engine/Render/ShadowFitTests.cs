@@ -49,4 +49,82 @@ public sealed class ShadowFitTests
     }
 
     static float Frac(float x) => MathF.Abs(x - MathF.Round(x));
+
+    [Theory]
+    [InlineData(70, 19.6f)]
+    [InlineData(35, 12)]   // never under the minimum
+    [InlineData(8, 8)]     // nor beyond the shadow distance itself
+    public void The_near_cascade_takes_a_share_of_the_shadow_distance(float dist, float want)
+    {
+        Assert.Equal(want, ShadowFit.NearDistance(dist), 3);
+    }
+
+    static readonly Vector3 sun = Vector3.Normalize(new Vector3(-0.4f, -0.74f, 0.55f));
+
+    static Cascades Two(Vector3 cam) => Cascades.Make(cam, Vector3.UnitZ, 62, 16f / 9f, 70, sun, 1024, true);
+
+    static Vector3 Across(float d) => Vector3.Normalize(Vector3.Cross(sun, Vector3.UnitY)) * d;
+
+    [Fact]
+    public void Casters_go_into_each_cascade_they_can_shadow()
+    {
+        var cam = new Vector3(3, 4, -2);
+        var c = Two(cam);
+        var h = new Vector3(0.4f);
+        Assert.True(c.near.radius < c.far.radius / 2, "near " + c.near.radius + " far " + c.far.radius);
+        // At the near cascade's centre: both, so the far map is whole where the near one ends.
+        var at = c.near.center;
+        Assert.Equal(Cascades.NEAR | Cascades.FAR, c.Of(at - h, at + h, cam, 0));
+        // Straddling the near cascade's edge across the light: still in the near one, whose taps reach it.
+        var edge = c.near.center + Across(c.near.radius + 0.3f);
+        Assert.Equal(Cascades.NEAR | Cascades.FAR, c.Of(edge - h, edge + h, cam, 0));
+        // Past the near edge, inside the far sphere: the far one only.
+        var mid = c.near.center + Across(c.near.radius + 6);
+        Assert.Equal(Cascades.FAR, c.Of(mid - h, mid + h, cam, 0));
+        // Outside both.
+        var off = c.far.center + Across(c.far.radius + 5);
+        Assert.Equal(0, c.Of(off - h, off + h, cam, 0));
+        // A layer's cull distance keeps a far box out of both.
+        Assert.Equal(0, c.Of(mid - h, mid + h, cam, 1));
+    }
+
+    [Fact]
+    public void One_cascade_is_the_whole_map()
+    {
+        var cam = new Vector3(3, 4, -2);
+        var one = Cascades.Make(cam, Vector3.UnitZ, 62, 16f / 9f, 35, sun, 1024, false);
+        Assert.Equal(1, one.count);
+        Assert.Equal(one.far.center, one.near.center);
+        var at = one.far.center;
+        var h = new Vector3(0.4f);
+        Assert.Equal(Cascades.FAR, one.Of(at - h, at + h, cam, 0));
+        // The near cascade of two is sharper than the one map: more texels per metre round the player.
+        Assert.True(Two(cam).near.texel < one.far.texel);
+    }
+
+    [Fact]
+    public void The_far_cascade_is_drawn_every_other_frame_and_at_once_after_a_jump_or_a_turn()
+    {
+        var far = new FarShadow();
+        var fit = Two(Vector3.Zero).far;
+        var at = new Vector3(1, 2, 3);
+        var fwd = Vector3.UnitZ;
+        Assert.True(far.Due(at, fwd, 1024));            // nothing kept yet
+        far.Drawn(fit, at, fwd, 1024);
+        Assert.False(far.Due(at + new Vector3(0.3f, 0, 0), fwd, 1024)); // a small step: the kept map serves
+        far.Kept();
+        Assert.True(far.Due(at, fwd, 1024));            // but only for one frame
+        far.Drawn(fit, at, fwd, 1024);
+        Assert.True(far.Due(at + new Vector3(2, 0, 0), fwd, 1024));     // a jump
+        var turned = Vector3.Normalize(new Vector3(MathF.Sin(10 * Mathx.Deg), 0, MathF.Cos(10 * Mathx.Deg)));
+        Assert.True(far.Due(at, turned, 1024));         // a quick turn
+        var slight = Vector3.Normalize(new Vector3(MathF.Sin(2 * Mathx.Deg), 0, MathF.Cos(2 * Mathx.Deg)));
+        Assert.False(far.Due(at, slight, 1024));
+        Assert.True(far.Due(at, fwd, 2048));            // another map
+        Assert.True(far.Due(new Vector3(float.NaN), fwd, 1024)); // a broken camera never keeps a map
+        far.Reset();
+        Assert.True(far.Due(at, fwd, 1024));
+        Assert.Equal(fit.center, far.fit.center);       // the fit it was drawn with is what the shaders read
+    }
 }
+
