@@ -8,6 +8,7 @@
 in vec3 vW;
 in vec3 vN;
 in vec3 vSh;
+in vec3 vSh2;
 
 #include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
