@@ -6,7 +6,7 @@ namespace Tideholm.Engine;
 /// same state. Positions are screen pixels with y from the top of the screen.
 /// Injected input (the self-check bot, tests) goes through the same sampling as the devices: whatever is injected
 /// takes effect at the next sample, and a one-frame press is seen down in exactly one frame.
-public static class Input
+public static partial class Input
 {
     static IInputBackend backend = new NullInput();
     static readonly int KEYS = Enum.GetValues<Key>().Length;
@@ -20,12 +20,6 @@ public static class Input
     static Vector2 mousePos, mouseDelta, fakeMouse, fakeMouseWas, injDelta;
     static bool fakeMouseOn, fakeMouseFresh;
     static float wheel, injWheel;
-
-    struct Finger { public int id; public Vector2 pos, last; public bool seen, lift, cancel; }
-    static readonly List<Finger> fakes = new();
-    static readonly List<Touch> touches = new();
-    static readonly List<Touch> realWas = new();
-    static readonly List<Touch> realNow = new();
 
     static bool locked, visible = true;
 
@@ -84,61 +78,7 @@ public static class Input
         wheel = backend.Wheel + injWheel;
         injWheel = 0;
 
-        touches.Clear();
-        SampleRealTouches();
-        SampleFakeTouches();
-    }
-
-    static void SampleRealTouches()
-    {
-        realNow.Clear();
-        int n = backend.TouchCount;
-        for (int i = 0; i < n; i++)
-        {
-            backend.GetTouch(i, out int id, out var p);
-            var t = new Touch { id = id, position = p, phase = TouchPhase.Began };
-            for (int j = 0; j < realWas.Count; j++)
-                if (realWas[j].id == id)
-                {
-                    t.delta = p - realWas[j].position;
-                    t.phase = t.delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-                    break;
-                }
-            realNow.Add(t);
-            touches.Add(t);
-        }
-        for (int j = 0; j < realWas.Count; j++)
-        {
-            var w = realWas[j];
-            if (w.phase == TouchPhase.Ended) continue;
-            bool still = false;
-            for (int i = 0; i < realNow.Count; i++) if (realNow[i].id == w.id) { still = true; break; }
-            if (!still) touches.Add(new Touch { id = w.id, position = w.position, phase = TouchPhase.Ended });
-        }
-        realWas.Clear();
-        realWas.AddRange(realNow);
-    }
-
-    static void SampleFakeTouches()
-    {
-        for (int i = 0; i < fakes.Count; i++)
-        {
-            var f = fakes[i];
-            var t = new Touch { id = f.id, position = f.pos, delta = f.pos - f.last };
-            if (!f.seen)
-            {
-                // A finger lifted before any frame saw it still begins first and ends a frame later.
-                t.phase = TouchPhase.Began;
-                t.delta = Vector2.Zero;
-                f.seen = true;
-            }
-            else if (f.lift) t.phase = f.cancel ? TouchPhase.Cancelled : TouchPhase.Ended;
-            else t.phase = t.delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            touches.Add(t);
-            f.last = f.pos;
-            if (t.phase is TouchPhase.Ended or TouchPhase.Cancelled) { fakes.RemoveAt(i); i--; }
-            else fakes[i] = f;
-        }
+        SampleTouches();
     }
 
     // ---- reading ----
@@ -157,11 +97,6 @@ public static class Input
     public static Vector2 MouseDelta => mouseDelta;
     /// Wheel steps this frame (positive away from the user).
     public static float MouseWheel => wheel;
-
-    /// Real and injected fingers this frame. A lifted finger is listed once more with phase Ended.
-    public static int TouchCount => touches.Count;
-    public static Touch GetTouch(int i) => touches[i];
-    public static IReadOnlyList<Touch> Touches => touches;
 
     static bool Ok(Key k) => (uint)k < (uint)KEYS && k != Key.None;
     static bool OkB(MouseButton b) => (uint)b < BUTTONS;
@@ -208,29 +143,6 @@ public static class Input
     public static void MoveMouse(Vector2 delta) => injDelta += delta;
     public static void Scroll(float steps) => injWheel += steps;
 
-    /// A fake finger: it appears in the touch list exactly like a real one.
-    public static void FingerDown(int id, Vector2 p)
-    {
-        for (int i = 0; i < fakes.Count; i++)
-            if (fakes[i].id == id && !fakes[i].lift) { FingerMove(id, p); return; }
-        fakes.Add(new Finger { id = id, pos = p, last = p });
-    }
-
-    public static void FingerMove(int id, Vector2 p)
-    {
-        for (int i = 0; i < fakes.Count; i++)
-            if (fakes[i].id == id && !fakes[i].lift) { var f = fakes[i]; f.pos = p; fakes[i] = f; return; }
-    }
-
-    public static void FingerUp(int id) => Lift(id, false);
-    public static void FingerCancel(int id) => Lift(id, true);
-
-    static void Lift(int id, bool cancel)
-    {
-        for (int i = 0; i < fakes.Count; i++)
-            if (fakes[i].id == id && !fakes[i].lift) { var f = fakes[i]; f.lift = true; f.cancel = cancel; fakes[i] = f; return; }
-    }
-
     /// Drops every injected key, button, pointer and finger (already sampled state stays until the next sample).
     public static void ClearInjected()
     {
@@ -239,7 +151,7 @@ public static class Input
         fakeMouseOn = false;
         injDelta = Vector2.Zero;
         injWheel = 0;
-        fakes.Clear();
+        ClearFingers();
     }
 
     /// Back to a fresh state with no devices (tests).
@@ -250,7 +162,7 @@ public static class Input
         Array.Clear(btnNow); Array.Clear(btnWas); Array.Clear(btnPressed);
         mousePos = mouseDelta = Vector2.Zero;
         wheel = 0;
-        touches.Clear(); realWas.Clear(); realNow.Clear();
+        ClearTouches();
         locked = false; visible = true;
         backend = new NullInput();
     }

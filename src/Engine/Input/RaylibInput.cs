@@ -4,8 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tideholm.Engine;
 
-/// Keyboard and mouse of the raylib window. Desktop windows have no touch screen here: on desktop raylib
-/// reports the mouse as touch 0, which would double the finger the touch pad already plays with the mouse.
+/// Keyboard, mouse and (on a touch platform) the fingers of the raylib window.
 public sealed class RaylibInput : IInputBackend
 {
     static readonly KeyboardKey[] map = BuildMap();
@@ -118,9 +117,9 @@ public sealed class RaylibInput : IInputBackend
     public Vector2 MousePosition => RL.GetMousePosition();
     public Vector2 MouseDelta => RL.GetMouseDelta();
     public float Wheel => RL.GetMouseWheelMove();
-    public bool TouchSupported => false;
-    public int TouchCount => 0;
-    public void GetTouch(int i, out int id, out Vector2 pos) { id = -1; pos = Vector2.Zero; }
+    public bool TouchSupported => RaylibTouch.On;
+    public int TouchCount => RaylibTouch.Count;
+    public void GetTouch(int i, out int id, out Vector2 pos) => RaylibTouch.Get(i, out id, out pos);
 
     public void SetPointer(bool locked, bool visible)
     {

@@ -45,6 +45,10 @@ public static class Ctl
     /// The left button went down on the interface or with the pointer free: no attack until it is let go.
     static bool pressOnUi;
 
+    /// The mouse swings only while it looks: the pointer locked, touch off. With touch on it plays a finger, and
+    /// holding it to drag the stick or the view must not swing too.
+    static bool MouseAttacks(bool inPlay, bool locked) => inPlay && locked && !Touch && !pressOnUi;
+
     public static void Swallow(Key k)
     {
         if (!swallowed.Contains(k)) swallowed.Add(k);
@@ -87,7 +91,7 @@ public static class Ctl
             // swing, nor is holding it afterwards: attacks come only from a press made while the pointer is locked.
             if (click) pressOnUi = !inPlay || !locked || PointerOverUi();
             else if (!held) pressOnUi = false;
-            if (inPlay && locked && !pressOnUi)
+            if (MouseAttacks(inPlay, locked))
             {
                 attack = click;
                 attackHeld = held;

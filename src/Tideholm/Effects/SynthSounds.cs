@@ -55,6 +55,7 @@ public static partial class Synth
             "shark_die" => SharkDie(r),
             "shark_bite" => SharkBite(r),
             "shark_swoosh" => SharkSwoosh(r),
+            "shark_warn" => SharkWarn(),
             "row1" or "row2" => Row(r, v),
             "wings" => Wings(r),
             "parrot1" or "parrot2" => Parrot(r, v),
@@ -292,6 +293,21 @@ public static partial class Synth
         Low(b, r, 0, 0.95f, 200, 900, 250, 1, Env.Hump(0.42f));
         Tone(b, 0.1f, 0.75f, 600, 520, 400, 0.5f, 0.08f, Env.Hump(0.3f));
         return Finish(b);
+    }
+
+    /// The cue that a shark has begun to circle the swimmer: a deep thud, then a low cluster of two bowed tones
+    /// a semitone apart that swells and climbs with a shiver, over a faint ping, so it reads as danger at once
+    /// and never as the swoosh of a passing shark or the heartbeat of low health.
+    static float[] SharkWarn()
+    {
+        var b = New(1.7f);
+        Tone(b, 0, 0.5f, 62, 38, 1, Env.Perc(0.004f, 0.14f));
+        Tone(b, 0, 0.3f, 124, 76, 0.3f, Env.Perc(0.003f, 0.06f));
+        Tone(b, 0.08f, 1.6f, 110, 116, 131, 0.7f, 0.28f, Env.Hump(0.75f), SAW, 0.012f, 7);
+        Tone(b, 0.08f, 1.6f, 116.5f, 123, 139, 0.7f, 0.24f, Env.Hump(0.75f), SAW, 0.012f, 6.3f);
+        Tone(b, 0.08f, 1.6f, 55, 58, 65.5f, 0.7f, 0.35f, Env.Hump(0.7f), TRI);
+        Tone(b, 0.05f, 0.9f, 1480, 1480, 0.06f, Env.Perc(0.002f, 0.25f));
+        return Finish(b, fadeOut: 0.05f);
     }
 
     static float[] RpgFire(Rng r)

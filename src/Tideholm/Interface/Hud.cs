@@ -24,6 +24,8 @@ public sealed partial class Hud : Behaviour
     public G g;
     public Node cHud, cMenu, cOver;
     public Node play, edge;
+    /// The touch controls, shown in play when touch is on.
+    public TouchPad pad;
 
     /// Screen points the HUD treats as taps on its next frame (the self-check's fingers).
     public static readonly List<Vector2> fakeTaps = new();
@@ -52,6 +54,8 @@ public sealed partial class Hud : Behaviour
         BuildPause();
         BuildSettings();
         BuildBench();
+        pad = Node.Add(new TouchPad());
+        pad.Build(game, this);
         // A click on the pause button is not an attack.
         Ctl.PointerOverUi = PointerOverUi;
         // The window as the player left it.
@@ -86,6 +90,9 @@ public sealed partial class Hud : Behaviour
         Show(cMenu, false);
         Show(cOver, false);
         Enabled = false;
+        if (pad == null) return;
+        Show(pad.canvas, false);
+        pad.Enabled = false;
     }
 
     void SetMode(G.Mode m)

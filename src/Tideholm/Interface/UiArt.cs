@@ -73,7 +73,7 @@ public static partial class UiArt
             case "prompt_ring_gold": return (new(160, 160), 1, default, (p, k) => PromptRing(p, GOLD));
             case "vignette_hurt": return (new(320, 180), 1, default, Vignette);
         }
-        return Icon(n);
+        return Icon(n) ?? TouchArt(n);
     }
 
     // ---- frames and buttons ----

@@ -79,18 +79,25 @@ public sealed partial class AutoTest
     }
 
     /// Why p does not show well from the camera, or null when it does: it must be in front and inside the picture,
-    /// with nothing solid and no other shark between, and clear of the player on the picture.
+    /// near the surface when the camera is above it, with nothing solid and no other shark between, a shark seen
+    /// more from the side than end-on, and clear of the player on the picture.
     string Unseen(Vector3 p, float margin, Shark self = null)
     {
         var cam = g.cam;
         if (cam == null) return "no camera";
         if (!OnScreen(p, margin)) return "out of the frame";
         var from = cam.Node.Position;
+        // Seen from above the waves a thing shows only near the surface.
+        if (from.Y > G.SEA && p.Y < G.SEA - 3.5f) return M(G.SEA - p.Y) + " m deep under the waves";
         var d = p - from;
         float len = d.Length();
-        var phys = Scene.Current?.Physics;
-        if (len > 1 && phys != null && phys.Raycast(from, d / len, out var hit, len - 1, CamRig.SOLID_LAYERS))
-            return "behind " + (hit.node != null ? hit.node.Name : "something");
+        // A shark shows whole: its middle, nose and tail all in sight.
+        string wall = Wall(from, p) ?? (self != null ? Wall(from, self.Nose) ?? Wall(from, self.Center * 2 - self.Nose) : null);
+        if (wall != null) return "behind " + wall;
+        // Too near, a shark fills the picture and loses its ends.
+        if (self != null && len < 1.5f * self.length + 1) return "too near to show whole";
+        // Head-on or tail-on a shark is a blot; from the side it reads as a shark at a glance.
+        if (self != null && len > 0.01f && MathF.Abs(Vector3.Dot(self.Node.Forward, d / len)) > 0.8f) return "seen end-on";
         if (g.sharks != null && len > 1)
             foreach (var o in g.sharks.all)
             {
@@ -99,10 +106,28 @@ public sealed partial class AutoTest
                 float along = Vector3.Dot(q, d / len);
                 if (along > 0 && along < len && (q - d / len * along).Length() < 1.2f * o.size + 0.5f) return "behind another shark";
             }
-        var sp = cam.WorldToScreen(p, Screen.Width, Screen.Height);
         var pp = cam.WorldToScreen(g.player.Chest, Screen.Width, Screen.Height);
-        if (MathF.Abs(sp.X - pp.X) < 0.1f * Screen.Width && MathF.Abs(sp.Y - pp.Y) < 0.2f * Screen.Height) return "behind the player";
+        // A shark is hidden only when its nose and tail are behind the player too.
+        if (Hidden(p, pp) && (self == null || (Hidden(self.Nose, pp) && Hidden(self.Center * 2 - self.Nose, pp)))) return "behind the player";
         return null;
+    }
+
+    /// What solid thing stands between the camera at `from` and p, or null.
+    static string Wall(Vector3 from, Vector3 p)
+    {
+        var d = p - from;
+        float len = d.Length();
+        var phys = Scene.Current?.Physics;
+        if (len > 1 && phys != null && phys.Raycast(from, d / len, out var hit, len - 1, CamRig.SOLID_LAYERS))
+            return hit.node != null ? hit.node.Name : "something";
+        return null;
+    }
+
+    /// Whether a point lies behind the player's body on the picture (pp: the player's chest on the screen).
+    bool Hidden(Vector3 p, Vector3 pp)
+    {
+        var sp = g.cam.WorldToScreen(p, Screen.Width, Screen.Height);
+        return sp.Z > pp.Z && MathF.Abs(sp.X - pp.X) < 0.06f * Screen.Width && MathF.Abs(sp.Y - pp.Y) < 0.12f * Screen.Height;
     }
 
     /// Takes picture `name` of a subject as a player would frame it: the camera turned until the subject sits

@@ -81,6 +81,8 @@ public sealed partial class AutoTest
         bool stalked = false, inGoes = false;
         float hp0 = pl.hp, s0 = pl.simT;
         int aimed = 0;
+        string stalkWhy = null;
+        float clock = Time.time;
         while (pl.simT - s0 < 30 && !inGoes)
         {
             // Paddle slowly and keep an eye on it, as a nervous swimmer would; once it has come round a way and is
@@ -88,17 +90,24 @@ public sealed partial class AutoTest
             Bot(new Vector2(0, 0.25f));
             float off = Vector3.Distance(Flat2(pl.Chest), Flat2(s.Center));
             bool frame = !Has("45_shark_stalk") && s.st == Shark.S.Stalk && off > 3.5f && off < 14;
-            if (frame) aimed = StalkAim(s) ? aimed + 1 : 0;
+            if (frame)
+            {
+                aimed = StalkAim(s) ? aimed + 1 : 0;
+                stalkWhy = aimWhy ?? stalkWhy;
+            }
             else
             {
                 aimed = 0;
                 Look(s.Center - g.rig.Node.Position);
             }
             var b = Bearing(pl.Chest, s.Center);
+            // On the shark's clock: on a slow machine the player's step is clamped shorter than the world's; and a
+            // picture holds this loop for the frames it takes to encode.
+            float now = Time.time, step = now - clock;
+            clock = now;
             if (s.st == Shark.S.Stalk)
             {
-                // On the shark's clock: on a slow machine the player's step is clamped shorter than the world's.
-                stalkSecs += Time.deltaTime;
+                stalkSecs += step;
                 if (!stalked) last = b;
                 stalked = true;
                 swept += MathF.Abs(AngleDiff(b, last));
@@ -134,7 +143,8 @@ public sealed partial class AutoTest
         }
         if (!Has("45_shark_stalk"))
         {
-            Line("picture 45_shark_stalk: the shark did not come into the frame (" + (aimWhy ?? "not yet where the camera turns it") + ")");
+            Line("picture 45_shark_stalk: the shark did not come into the frame (while it circled: " + (stalkWhy ?? "not yet where the camera turns it")
+                + "; as it came in: " + (aimWhy ?? "not yet where the camera turns it") + ")");
             yield return Shot("45_shark_stalk");
         }
         Check("then it goes in", inGoes && bit, inGoes ? "bite " + M(hp0 - pl.hp) + " hp" : "no attack");
@@ -147,8 +157,6 @@ public sealed partial class AutoTest
     {
         bool near = Aim(s.Center, 0.64f, 0.52f);
         aimWhy = Unseen(s.Center, 80, s);
-        // Seen from above the waves a shark shows only near the surface: a deep one is no picture of it.
-        if (aimWhy == null && s.Center.Y < -3.5f) aimWhy = "still " + M(-s.Center.Y) + " m deep";
         return near && aimWhy == null;
     }
 
@@ -213,7 +221,19 @@ public sealed partial class AutoTest
                 hurt = true;
                 hpHit = s.hp;
                 fightT = pl.simT;
-                yield return Shot("12_fight");
+                // At the blow the swimmer stands between the camera and the shark, which then runs straight away:
+                // the picture is from aside, turned in this same frame so it shows the blow landing (the bar and
+                // the damage number were placed for the camera before the turn). Should the shark not show from
+                // there, the camera follows it as a player would until it does.
+                Stop();
+                View(YawTo(P, s.Center) + 70, 22);
+                string why = null;
+                yield return Shot("12_fight", () => why = Unseen(s.Center, 60, s));
+                if (why != null)
+                {
+                    yield return ShotOf("12_fight", () => s.Center, 0.62f, 0.5f, 2, "", false, s);
+                    if (!framed) Line("picture 12_fight: the shark did not show (" + why + " at the blow, then away)");
+                }
             }
             dead = !s.Alive || sh.kills > kills0;
             yield return null;

@@ -201,13 +201,19 @@ public sealed partial class AutoTest
                 + " (shorter than six minutes, so not from the fifth)");
     }
 
-    /// The process's memory: resident set and the managed heap, in MB.
+    /// The process's memory: resident set and the managed heap that is still in use, in MB. The heap is measured
+    /// after a full collection (a short pause once a minute), so garbage not yet collected does not read as growth.
     public readonly record struct Mem(double rss, double heap)
     {
-        public static Mem Now() => new(Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+        public static Mem Now()
+        {
+            double heap = GC.GetTotalMemory(true) / 1048576.0;
+            return new(Environment.WorkingSet / 1048576.0, heap);
+        }
+
         public override string ToString() => rss.ToString("0", INV) + " MB (managed " + heap.ToString("0", INV) + " MB)";
-        public string Growth(Mem from) => (rss - from.rss).ToString("+0;-0;0", INV) + " MB (managed "
-            + (heap - from.heap).ToString("+0;-0;0", INV) + " MB)";
+        public string Growth(Mem from) => (rss - from.rss).ToString("+0.0;-0.0;0.0", INV) + " MB (managed "
+            + (heap - from.heap).ToString("+0.0;-0.0;0.0", INV) + " MB)";
     }
 
     static float MonkeySecs() => MonkeySecs(G.ArgVal("-th_secs") ?? App.Env("TH_SECS"));

@@ -68,7 +68,7 @@ public sealed partial class AutoTest : Behaviour
         new("Menus", 4, t => t.Menus()),
         new("Tour", 0, t => t.Tour()),
         new("Monkey", 2, t => t.Monkey(t.monkeySecs)),
-        new("TouchTest", 12, null),
+        new("TouchTest", 12, t => t.TouchTest()),
         new("Probe", 0, t => t.Probe()),
     };
 
@@ -230,8 +230,9 @@ public sealed partial class AutoTest : Behaviour
     }
 
     /// Captures the screen at the end of this frame as name.jpg. A picture that cannot be taken or written is an
-    /// error of the run, and so is a name the output folder is not cleared of.
-    public IEnumerator<object> Shot(string name)
+    /// error of the run, and so is a name the output folder is not cleared of. `read` runs at the moment the screen
+    /// is read, for judging what the picture shows before the encoding lets the game go on.
+    public IEnumerator<object> Shot(string name, Action read = null)
     {
         if (Array.IndexOf(PICTURES, name) < 0) Bad("picture " + name + " is not among the driver's pictures", "picture " + name + " is not among the driver's pictures, so no run clears it");
         yield return EndOfFrame.I;
@@ -242,6 +243,7 @@ public sealed partial class AutoTest : Behaviour
         Task<byte[]> job = null;
         try { job = gfx.CaptureJpegAsync(86); }
         catch (Exception e) { why = e.Message; }
+        read?.Invoke();
         if (job != null)
         {
             while (!job.IsCompleted) yield return null;
@@ -392,6 +394,12 @@ public sealed partial class AutoTest : Behaviour
             if (broke != null)
             {
                 Broke(name, broke);
+                // The steps left unfinished still run their finally blocks.
+                while (stack.Count > 0)
+                {
+                    try { stack.Pop().Dispose(); }
+                    catch (Exception x) { Log.Exception(x); }
+                }
                 yield break;
             }
             if (!more) { stack.Pop(); continue; }

@@ -258,6 +258,7 @@ public sealed partial class Shark : Behaviour, IFoe
         stalkR = king ? 12 : 9;
         stalkDir = R() < 0.5f ? 1 : -1;
         stalkA = MathF.Atan2(p.Z - c.Z, p.X - c.X);
+        g?.sharks?.Warn();
         if (R() < 0.5f && dist < 25) Sound("shark_swoosh", p, 0.55f);
     }
 

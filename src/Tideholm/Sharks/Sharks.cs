@@ -25,6 +25,21 @@ public sealed class Sharks : Behaviour
     /// The boat as the sharks see it, once one is afloat.
     public ISharkBoat boat;
 
+    /// Seconds until a stalk may be warned of again, and the warnings given: sharks that take turns circling the
+    /// swimmer must not drone.
+    public float warnCD;
+    public int warnings;
+    public const float WARN_GAP = 8;
+
+    /// A shark has begun to circle the swimmer: the warning cue, unless one played lately.
+    public void Warn()
+    {
+        if (warnCD > 0) return;
+        warnCD = WARN_GAP;
+        warnings++;
+        g?.sfx?.Play("shark_warn");
+    }
+
     /// The ordinary sharks (the king not counted).
     public int Ordinary => kingShark != null ? all.Count - 1 : all.Count;
 
@@ -141,6 +156,7 @@ public sealed class Sharks : Behaviour
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        warnCD = MathF.Max(0, warnCD - dt);
         var pl = g?.player;
         foreach (var s in all)
         {

@@ -114,6 +114,25 @@ public sealed class CtlTests : IDisposable
         Assert.True(Ctl.pause);
     }
 
+    // Touch on or off, the pointer locked or free: whether holding the left button swings.
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]    // the mouse plays a finger: dragging the stick or the view is no swing
+    [InlineData(true, false, false)]
+    [InlineData(false, false, false)]  // the click that locks the pointer
+    public void The_mouse_swings_only_while_the_pointer_is_locked_and_touch_is_off(bool touch, bool locked, bool swings)
+    {
+        G.I = new G { mode = G.Mode.Play };
+        Ctl.Touch = touch;
+        Input.LockPointer(locked);
+        Input.HoldMouse(MouseButton.Left);
+        Frame();
+        Assert.Equal(swings, Ctl.attack);
+        Frame();
+        Assert.Equal(swings, Ctl.attackHeld);
+        Assert.False(Ctl.attack);
+    }
+
     [Fact]
     public void A_phone_ignores_the_keyboard_but_the_back_key_pauses()
     {

@@ -144,7 +144,10 @@ public sealed class ExitTests : IDisposable
         }
         finally
         {
-            x.Kill();
+            // Asked to end, the server removes its socket and lock file; killed outright it leaves them behind
+            // and the display number stays taken.
+            Kill(x.Id, 15);
+            if (!x.WaitForExit(5000)) x.Kill();
             x.WaitForExit();
         }
     }

@@ -83,7 +83,7 @@ public sealed class SfxTests : IDisposable
         "heartbeat", "swing1", "swing2", "hit_flesh", "rock_hit", "rpg_fire", "explosion", "fire_on", "fire_out",
         "pickup", "pickup_rare", "chest_open", "legendary", "tree_hit1", "tree_hit2", "tree_creak", "tree_fall",
         "wood_break", "barrel_break", "crystal_hit", "crystal_break", "coconut_drop", "eat", "rustle1", "rustle2",
-        "shark_hit", "shark_die", "shark_bite", "shark_swoosh", "fish_splash", "row1", "row2", "wings", "parrot1",
+        "shark_hit", "shark_die", "shark_bite", "shark_swoosh", "shark_warn", "fish_splash", "row1", "row2", "wings", "parrot1",
         "parrot2", "gull1", "gull2", "boar_charge", "hoof", "boar_squeal", "crab", "crab_big", "dolphin", "jelly_sting",
         "ui_click", "ui_open", "ui_close", "upgrade", "deny",
     };

@@ -214,6 +214,26 @@ public sealed class AutoTestTests : IDisposable
         Assert.Equal(shortLine == "" && !thenThrow, t.Good);
     }
 
+    static IEnumerator<object> Holding(AutoTest t, List<string> done)
+    {
+        try
+        {
+            t.Check("before", true);
+            yield return Checks(t, 0, true);
+        }
+        finally { done.Add("let go"); }
+    }
+
+    [Fact]
+    public void A_scenario_that_breaks_still_runs_its_finally_blocks()
+    {
+        var t = new AutoTest { dir = dir };
+        var done = new List<string>();
+        Drain(t.Play("Boom", 2, x => Holding(x, done)));
+        Assert.Equal(new[] { "let go" }, done);
+        Assert.Equal("Boom 1 of 2 (broke)", string.Join(", ", t.Short));
+    }
+
     [Fact]
     public void A_scenario_not_in_the_build_counts_all_its_checks_missing()
     {

@@ -148,6 +148,29 @@ public sealed class SharkTests : IDisposable
         Assert.Equal(stalks ? Shark.S.Stalk : Shark.S.Roam, s.st);
     }
 
+    [Fact]
+    public void A_stalk_is_warned_of_but_sharks_taking_turns_do_not_repeat_the_warning_within_its_gap()
+    {
+        var k = new SharkKit();
+        var a = k.One(at: SharkKit.SEA);
+        var b = k.One(at: SharkKit.SEA + new Vector3(0, 0, 12));
+        a.home = b.home = SharkKit.SEA;
+        k.ChestAt(SharkKit.SEA + new Vector3(15, 0, 0));
+        a.Step(SharkKit.DT);
+        b.Step(SharkKit.DT);
+        Assert.Equal((Shark.S.Stalk, Shark.S.Stalk), (a.st, b.st));
+        Assert.Equal(1, k.sh.warnings);
+        for (float t = 0; t < Tideholm.Sharks.WARN_GAP - 0.5f; t += SharkKit.DT) k.sh.Step(SharkKit.DT);
+        a.st = Shark.S.Roam;
+        a.Step(SharkKit.DT);
+        Assert.Equal(1, k.sh.warnings);
+        for (float t = 0; t < 1; t += SharkKit.DT) k.sh.Step(SharkKit.DT);
+        b.st = Shark.S.Roam;
+        b.Step(SharkKit.DT);
+        Assert.Equal(Shark.S.Stalk, b.st);
+        Assert.Equal(2, k.sh.warnings);
+    }
+
     [Theory]
     [InlineData(Player.St.Ground, G.Mode.Play)]
     [InlineData(Player.St.Swim, G.Mode.Lobby)]

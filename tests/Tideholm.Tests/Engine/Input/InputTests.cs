@@ -117,6 +117,46 @@ public sealed class InputTests : IDisposable
         Assert.Equal(new[] { "3:Began", "3:Stationary", "3:Moved,4:Began", "3:Ended,4:Cancelled", "" }, phases);
     }
 
+    /// A touch screen whose fingers the test puts down, moves and lifts.
+    sealed class Screen_ : IInputBackend
+    {
+        public readonly List<(int id, Vector2 pos)> down = new();
+        public bool KeyHeld(Key k) => false;
+        public bool ButtonHeld(MouseButton b) => false;
+        public Vector2 MousePosition => Vector2.Zero;
+        public Vector2 MouseDelta => Vector2.Zero;
+        public float Wheel => 0;
+        public bool TouchSupported => true;
+        public int TouchCount => down.Count;
+        public void GetTouch(int i, out int id, out Vector2 pos) => (id, pos) = down[i];
+        public void SetPointer(bool locked, bool visible) { }
+    }
+
+    [Fact]
+    public void The_screens_fingers_are_followed_by_id_and_listed_once_more_when_lifted()
+    {
+        var dev = new Screen_();
+        Input.Backend = dev;
+        var phases = new List<string>();
+        void Step() { Frame(); phases.Add(string.Join(",", Input.Touches.Select(t => t.id + ":" + t.phase))); }
+
+        dev.down.Add((5, new(10, 10)));
+        Step();
+        dev.down[0] = (5, new(15, 8));
+        dev.down.Add((6, new(600, 300)));
+        Step();
+        Assert.Equal(new Vector2(5, -2), Input.GetTouch(0).delta);
+        dev.down.RemoveAt(0);
+        Step();
+        Assert.Equal(new Vector2(15, 8), Input.GetTouch(1).position);
+        Input.FingerDown(9, new(1, 1));
+        Step();
+        dev.down.Clear();
+        Step();
+        Step();
+        Assert.Equal(new[] { "5:Began", "5:Moved,6:Began", "6:Stationary,5:Ended", "6:Stationary,9:Began", "6:Ended,9:Stationary", "9:Stationary" }, phases);
+    }
+
     [Fact]
     public void A_finger_lifted_before_any_frame_saw_it_still_begins_then_ends()
     {

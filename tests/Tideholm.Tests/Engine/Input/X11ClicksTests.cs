@@ -13,22 +13,33 @@ public sealed class XServer : IDisposable
     public static bool Available => OperatingSystem.IsLinux()
         && (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
 
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)] static extern int Kill(int pid, int sig);
+
     public XServer()
     {
         if (!Available) return;
-        int n = Enumerable.Range(140, 40).First(i => !File.Exists("/tmp/.X11-unix/X" + i) && !File.Exists("/tmp/.X" + i + "-lock"));
-        display = ":" + n;
+        // The server picks a free display itself and says which on its output: numbers other test runs or stale
+        // lock files hold are never guessed at.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { display, "-screen", "0", "320x240x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "320x240x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         proc = Process.Start(psi);
-        var t = Stopwatch.StartNew();
-        while (!File.Exists("/tmp/.X11-unix/X" + n) && t.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+        proc.ErrorDataReceived += (_, _) => { };
+        proc.BeginErrorReadLine();
+        var line = proc.StandardOutput.ReadLineAsync();
+        string n = line.Wait(10000) ? line.Result?.Trim() : null;
+        display = ":" + (string.IsNullOrEmpty(n) ? "0" : n);
     }
 
     public void Dispose()
     {
         if (proc == null) return;
-        try { proc.Kill(); proc.WaitForExit(5000); } catch (InvalidOperationException) { }
+        // Asked to end, the server removes its socket and lock file; killed outright it leaves them behind.
+        try
+        {
+            if (!proc.HasExited) Kill(proc.Id, 15);
+            if (!proc.WaitForExit(5000)) proc.Kill();
+        }
+        catch (InvalidOperationException) { }
         proc.Dispose();
     }
 }
