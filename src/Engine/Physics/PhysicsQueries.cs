@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     int qMask = ~0;
     bool qTriggers;
     PhysBody qSkip;
-    Node qSkipTree;
+    Node qSkipTree, qSkipA, qSkipB;
     Collider qPair;
     bool qStaticOnly;
     DynamicTree.RayCastFilterPre rayPre;
@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         Flush();
         if (jw == null) return false;
         Filters();
-        qMask = mask; qTriggers = triggers; qSkip = null; qSkipTree = null; qPair = null; qStaticOnly = false;
+        qMask = mask; qTriggers = triggers; qSkip = null; qSkipTree = null; qSkipA = null; qSkipB = null; qPair = null; qStaticOnly = false;
         return true;
     }
 
@@ -59,8 +59,8 @@ public sealed partial class PhysicsWorld
         if (qPair != null && c.ignoreCount > 0 && ignoredPairs.Contains(PairKey(qPair, c))) return false;
         // Switched off since the last step: the body is still there until the step notices.
         if (!c.Node.ActiveInHierarchy) return false;
-        if (qSkipTree != null)
-            for (var n = c.Node; n != null; n = n.Parent) if (n == qSkipTree) return false;
+        if (qSkipTree != null || qSkipA != null || qSkipB != null)
+            for (var n = c.Node; n != null; n = n.Parent) if (n == qSkipTree || n == qSkipA || n == qSkipB) return false;
         return true;
     }
 
@@ -136,17 +136,31 @@ public sealed partial class PhysicsWorld
     /// The first collider a sphere meets moving from origin along dir. Colliders it starts inside are skipped.
     public bool SphereCast(Vector3 origin, float radius, Vector3 dir, out RayHit hit, float maxDist = float.PositiveInfinity, int mask = ~0, bool ignoreTriggers = true)
     {
-        hit = default;
         if (!(radius > 0) || !float.IsFinite(radius)) return Raycast(origin, dir, out hit, maxDist, mask, ignoreTriggers);
-        if (!JMath.Sane(origin) || !Dir(dir, out var d) || !(maxDist > 0)) return false;
+        return SphereCast(origin, radius, dir, out hit, maxDist, mask, ignoreTriggers, null, null);
+    }
+
+    /// Like SphereCast, but every collider under skipA or skipB is passed through in the query itself, so what
+    /// stands right behind them is found rather than hidden.
+    public bool SphereCast(Vector3 origin, float radius, Vector3 dir, out RayHit hit, float maxDist, int mask, bool ignoreTriggers,
+        Node skipA, Node skipB)
+    {
+        hit = default;
+        if (!(radius > 0) || !float.IsFinite(radius) || !JMath.Sane(origin) || !Dir(dir, out var d) || !(maxDist > 0)) return false;
         if (!Begin(mask, !ignoreTriggers)) return false;
-        float max = MathF.Min(maxDist, MAX_DIST);
-        var o = JMath.J(origin);
-        var jd = JMath.J(d);
-        if (!jw.DynamicTree.SweepCastSphere(radius, in o, in jd, max, sweepPre, sweepPostOutside, out var proxy, out _, out var pb, out var n, out float lam))
-            return false;
-        Fill(out hit, proxy, JMath.V(pb), -Mathx.SafeNorm(JMath.V(n), 1e-9f), lam);
-        return true;
+        qSkipA = skipA;
+        qSkipB = skipB;
+        try
+        {
+            float max = MathF.Min(maxDist, MAX_DIST);
+            var o = JMath.J(origin);
+            var jd = JMath.J(d);
+            if (!jw.DynamicTree.SweepCastSphere(radius, in o, in jd, max, sweepPre, sweepPostOutside, out var proxy, out _, out var pb, out var n, out float lam))
+                return false;
+            Fill(out hit, proxy, JMath.V(pb), -Mathx.SafeNorm(JMath.V(n), 1e-9f), lam);
+            return true;
+        }
+        finally { qSkipA = null; qSkipB = null; }
     }
 
     /// Colliders touching the sphere, each once, into results (cleared first). Returns how many.

@@ -8,7 +8,7 @@ namespace Tideholm;
 public static class Statics
 {
     /// The game's own holders: the control state and its gamepad reading, the saved record, prop models, the UI kit, the sound record, the HUD's
-    /// simulated taps, the hit-target registry, the random sources of the items, the harvest and the sharks, and the sharks' counters.
+    /// simulated taps, the hit-target registry, the random sources of the items, the harvest, the sharks and the wildlife, the sharks' counters, and the pooled rockets and explosions.
     public static void ResetGame()
     {
         Ctl.Reset();
@@ -24,6 +24,8 @@ public static class Statics
         Shark.Reset();
         Sharks.Reset();
         Life.Reset();
+        Rocket.Reset();
+        Boom.Reset();
     }
 
     /// Everything, as at the start of the process: the engine's clock, input and audio as well (they hold the

@@ -73,11 +73,13 @@ public sealed class Chest : Usable
         var items = g.items;
         if (goldChest)
         {
-            // The legendary weapon itself comes with the rockets; the find is kept so the chest stays open.
+            // The bazooka is owned from now on and kept with the record; the find keeps the chest open.
+            Save.D.rpg = true;
             if (!Save.D.opened.Contains("gold")) Save.D.opened.Add("gold");
             Save.Write();
             g.sfx?.Play("legendary");
             items?.view?.Legendary();
+            p.Equip("rpg");
             Shine(false);
             return;
         }
@@ -143,7 +145,7 @@ public sealed class Chest : Usable
             lid.LocalRotation = lidRest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, openSign * 105 * s * Mathx.Deg);
         }
 
-        if (goldChest && !Save.D.opened.Contains("gold") && g?.cam != null
+        if (goldChest && !Save.D.rpg && g?.cam != null
             && Vector3.DistanceSquared(g.cam.Node.Position, Node.Position) < 1600)
             g.fx?.Glint(Node.Position + new Vector3(0, 0.8f, 0), 3 * dt);
     }

@@ -51,15 +51,18 @@ public sealed partial class Avatar
         G.Prim(PrimKind.Cylinder, wSword, new Vector3(0, 0, -0.04f), new Vector3(0.045f, 0.12f, 0.045f), G.Mat(new Vector4(0.45f, 0.12f, 0.1f, 1), 0.3f), LAY);
 
         wRpg = new Node("rpg", wRoot);
-        var gold = G.Mat(new Vector4(1, 0.78f, 0.22f, 1), 0.9f, new Vector4(0.35f, 0.217f, 0.035f, 0.35f));
-        G.Prim(PrimKind.Cylinder, wRpg, new Vector3(0, 0, 0.15f), new Vector3(0.2f, 0.68f, 0.2f), gold, LAY);
-        G.Prim(PrimKind.Cylinder, wRpg, new Vector3(0, 0, 0.86f), new Vector3(0.3f, 0.06f, 0.3f), gold, LAY);
+        // The legendary find looks it: polished gold with its own light and a sweep of shine down the tube.
+        mLeg = new Material("Kelvane/Legendary") { Name = "rpg_legendary" };
+        mLeg.SetColor("_Color", new Vector4(1, 0.78f, 0.22f, 1));
+        mLeg.SetFloat("_Self", 0.35f);
+        mLeg.SetFloat("_RimK", 0.9f);
+        mLeg.SetFloat("_Glow", 0.45f);
+        G.Prim(PrimKind.Cylinder, wRpg, new Vector3(0, 0, 0.15f), new Vector3(0.2f, 0.68f, 0.2f), mLeg, LAY);
+        G.Prim(PrimKind.Cylinder, wRpg, new Vector3(0, 0, 0.86f), new Vector3(0.3f, 0.06f, 0.3f), mLeg, LAY);
         G.Prim(PrimKind.Sphere, wRpg, new Vector3(0, 0, 1), new Vector3(0.22f, 0.22f, 0.32f), G.Mat(new Vector4(0.9f, 0.16f, 0.14f, 1), 0.5f));
-        mAura = new Material("Kelvane/Glow") { Name = "rpg_aura" };
-        mAura.SetColor("_Col", new Vector4(1, 0.72f, 0.25f, 1));
-        mAura.SetFloat("_Pow", 2.6f);
-        mAura.SetFloat("_Cull", 1);
-        mAura.SetFloat("_K", 0.12f);
+        // Added light: an opaque shell would hide the tube behind a dark ball.
+        mAura = FxLook.Glow(new Vector4(1, 0.72f, 0.25f, 1), 2.6f, 0.12f, 1);
+        mAura.Name = "rpg_aura";
         wAura = G.Prim(PrimKind.Sphere, wRpg, new Vector3(0, 0, 0.1f), new Vector3(0.75f, 0.75f, 2.3f), mAura);
 
         wFireT = new Node("wfire", wRoot);
@@ -113,10 +116,20 @@ public sealed partial class Avatar
         {
             float wt = g != null ? g.wt : Time.time;
             mAura.SetFloat("_K", 0.1f + 0.05f * MathF.Sin(3 * wt));
+            mLeg?.SetFloat("_Glow", 0.45f + 0.2f * MathF.Sin(2.2f * wt));
+            Globals.SetVector("_RpgO", new Vector4(wRpg.Position, 0));
+            Globals.SetVector("_RpgF", new Vector4(wRpg.Forward, 0));
         }
         wFireT.LocalPosition = w == "sword_fire" ? new Vector3(0, 0, 0.75f) : new Vector3(0, 0, 1.5f);
         Flame(wLit && (w == "sword_fire" || w == "spear_teeth"));
         mBlade.SetColor("_Emit", wLit && w == "sword_fire" ? BLADE_GLOW : NO_GLOW);
+    }
+
+    /// Holds the weapon where the arm's pose will put it this frame, for a shot fired before the pose pass (the
+    /// tube may have been put away for the oars).
+    public void PoseWeaponNow()
+    {
+        if (wRoot != null && rArm != null && rFore != null && rHand != null) Pose(weapon ?? "");
     }
 
     void Pose(string w)

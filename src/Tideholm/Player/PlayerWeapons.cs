@@ -14,7 +14,6 @@ public sealed partial class Player
     public const float SWING = 0.32f;
     /// Layers a missed blow looks for rock or wood on: all but small props, debris and the player.
     const int SPARK_MASK = ~((1 << World.L_SMALL) | (1 << World.L_DEBRIS) | (1 << World.L_PLAYER));
-    bool toldNoRockets;
     // The weapon a running swing was started with: a swap mid-swing changes neither its timing nor its damage.
     string swingW = "fist";
 
@@ -35,6 +34,7 @@ public sealed partial class Player
     {
         string e = Owns(w) ? w : "fist";
         Save.D.weapon = e;
+        if (e == "rpg") Boom.Prime(g);
         if (av != null)
         {
             av.weapon = e;
@@ -91,16 +91,15 @@ public sealed partial class Player
     {
         var w = Stats(Save.D.weapon);
         if (cdT > 0 || st == St.Boat || st == St.Dead || av.Busy) return;
-        if (Save.D.weapon == "rpg")
-        {
-            if (!toldNoRockets) Log.Warn("[TH] player: the bazooka has no rockets to fire yet");
-            toldNoRockets = true;
-            return;
-        }
         cdT = w.cd;
         var d = AimDir();
         if (d != Vector3.Zero) bodyYaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad;
         av.aim = d;
+        if (Save.D.weapon == "rpg")
+        {
+            Shoot(d, w.dmg);
+            return;
+        }
         swingT = 0;
         hitDone = false;
         swingW = Save.D.weapon;
@@ -211,6 +210,26 @@ public sealed partial class Player
         if (av != null) av.slash = 0;
     }
 
-    // The shot from the boat comes with the rockets.
-    public void Attack2FromBoat() { }
+    /// The bazooka shot from the boat seat: straight along the view (no assist), the body keeping the boat's heading.
+    public void Attack2FromBoat()
+    {
+        if (cdT > 0 || av == null) return;
+        var w = Stats("rpg");
+        cdT = w.cd;
+        var d = g?.rig != null ? g.rig.Forward : BodyForward;
+        d = Mathx.SafeNorm(d, 1e-6f);
+        if (d == Vector3.Zero) return;
+        av.aim = d;
+        Shoot(d, w.dmg);
+    }
+
+    // One rocket from the muzzle, homing on the shark nearest the aim.
+    void Shoot(Vector3 d, float dmg)
+    {
+        // The arm follows the aim in the pose pass; put the tube there now, so the rocket leaves its muzzle.
+        av.PoseWeaponNow();
+        var from = av.WMuzzle;
+        Rocket.Fire(g, from, d, dmg, g?.sharks?.Nearest(Chest, 60, d, 25));
+        Sound("rpg_fire", from, 1);
+    }
 }

@@ -243,5 +243,6 @@ public sealed partial class AutoTest
         Stop();
         yield return Sim(0.5f);
         Check("the player got bitten or kept safe (no faint)", pl.hp > 0 && pl.faints == faints0, M(pl.hp) + " hp");
+        yield return BazookaHits();
     }
 }

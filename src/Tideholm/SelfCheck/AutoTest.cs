@@ -64,7 +64,7 @@ public sealed partial class AutoTest : Behaviour
         new("Workbench", 6, t => t.Workbench()),
         new("Boat", 11, t => t.Boat()),
         new("Combat", 5, t => t.Combat()),
-        new("Gold", 6, null),
+        new("Gold", 6, t => t.Gold()),
         new("Faint", 3, t => t.Faint()),
         new("Menus", 4, t => t.Menus()),
         new("Tour", 0, t => t.Tour()),

@@ -11,6 +11,7 @@ public sealed class BenchMode : Behaviour
     /// Frames measured per view, after WARM frames that let the view's streaming and caches settle.
     public const int FRAMES = 150;
     public const int WARM = 20;
+    public const int BOOM_EVERY = 45;
 
     public static bool Wanted() => G.Arg("-bench") || Switch(App.Env("TH_BENCH"));
 
@@ -25,7 +26,7 @@ public sealed class BenchMode : Behaviour
         return false;
     }
 
-    struct View { public string name; public Vector3 from, to; }
+    struct View { public string name; public Vector3 from, to; public bool boom; }
 
     // With TH_BENCH_OFF (a list of passes), each view takes turns in blocks of frames with everything on and
     // with one pass off, so what a pass costs is measured in the same seconds as the frame it is part of.
@@ -50,6 +51,10 @@ public sealed class BenchMode : Behaviour
     {
         var dock = Geo.DockLand();
         views.Add(V("dock", dock + new Vector3(4, 3.2f, -14), dock + new Vector3(0, 2, 30)));
+        // The heaviest thing drawn: rockets bursting point-blank in the same view, one every BOOM_EVERY frames.
+        var db = V("dock boom", dock + new Vector3(4, 3.2f, -14), dock + new Vector3(0, 2, 30));
+        db.boom = true;
+        views.Add(db);
         var beach = Geo.Ground(Geo.Coast(0) - 6, 0);
         views.Add(V("beach", beach + new Vector3(0, 1.7f, -10), beach + new Vector3(-10, 1, 25)));
         var jungle = Geo.Ground(60, -40);
@@ -136,6 +141,7 @@ public sealed class BenchMode : Behaviour
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
             byState[prevState].Add(frame[^1]);
         }
+        if (views[vi].boom && fi % BOOM_EVERY == WARM / 2) PointBlank(views[vi]);
         // A picture of the view from a warm-up frame, whose time is not counted.
         if (fi == WARM - 1 && !string.IsNullOrEmpty(shots)) Start(Shot(views[vi].name));
         // The pass switch for the frame about to be drawn.
@@ -149,6 +155,16 @@ public sealed class BenchMode : Behaviour
         fi = 0;
         lastT = -1;
         if (vi >= views.Count) { PassSwitch.off = Pass.None; Summary(); }
+    }
+
+    // A rocket bursting 6 m in front of the camera, as a real one does: effect, blast, splash and sound.
+    static void PointBlank(View v)
+    {
+        var g = G.I;
+        var dir = Vector3.Normalize(v.to - v.from);
+        var at = v.from + dir * 6;
+        at.Y = MathF.Max(Geo.H(at.X, at.Z) + 0.6f, at.Y - 1.5f);
+        Rocket.Fire(g, at - dir, dir, 170, null)?.Explode(at);
     }
 
     void Report(string name)

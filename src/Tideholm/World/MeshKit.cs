@@ -270,13 +270,14 @@ internal sealed class MeshKit
     }
 
     static readonly float PHI = (1 + MathF.Sqrt(5)) / 2;
-    static readonly Vector3[] ICO_V =
+    /// The icosahedron's 12 corners and 20 faces (wound alike), shared with the explosion's sphere.
+    internal static readonly Vector3[] ICO_V =
     {
         new(-1, PHI, 0), new(1, PHI, 0), new(-1, -PHI, 0), new(1, -PHI, 0),
         new(0, -1, PHI), new(0, 1, PHI), new(0, -1, -PHI), new(0, 1, -PHI),
         new(PHI, 0, -1), new(PHI, 0, 1), new(-PHI, 0, -1), new(-PHI, 0, 1),
     };
-    static readonly int[] ICO_F =
+    internal static readonly int[] ICO_F =
     {
         0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
         3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
