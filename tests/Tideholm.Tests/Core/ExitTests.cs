@@ -18,7 +18,11 @@ public sealed class ExitTests : IDisposable
 
     (Process p, List<string> lines) Start(bool selfCheck, string display = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // A test run started in the background (nohup, "&") ignores SIGINT and SIGHUP, and an ignored signal stays
+        // ignored across exec: give the game the default dispositions, as a terminal would, so it sees the signals.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tideholm.dll"));
         if (display == null) psi.ArgumentList.Add("-headless");
         else
