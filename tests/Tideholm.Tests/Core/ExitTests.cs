@@ -44,6 +44,16 @@ public sealed class ExitTests : IDisposable
         return (p, lines);
     }
 
+    /// Kills the game if a failed assertion leaves it running, so a failing test does not leave it spinning.
+    sealed class Reaped(Process p) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!p.HasExited) p.Kill(true); }
+            catch (InvalidOperationException) { }
+        }
+    }
+
     static bool Saw(List<string> lines, string part) { lock (lines) return lines.Any(l => l.Contains(part)); }
 
     [Theory]
@@ -58,7 +68,7 @@ public sealed class ExitTests : IDisposable
         var rec = JsonSerializer.Serialize(new Dictionary<string, string> { [Save.KEY] = "{\"wood\":12,\"plays\":4,\"ups\":[\"spear_wood\"]}" });
         File.WriteAllText(StoreFile, rec);
         var (p, lines) = Start(selfCheck);
-        using (p)
+        using (p) using (new Reaped(p))
         {
             // The signals are caught from before the sound device opens; the root is made just after.
             var until = Stopwatch.StartNew();
@@ -104,7 +114,7 @@ public sealed class ExitTests : IDisposable
     public void Without_a_display_that_answers_the_game_says_so_and_exits_2(bool named)
     {
         var (p, lines) = Start(false, named ? DeadDisplay() : "");
-        using (p)
+        using (p) using (new Reaped(p))
         {
             Assert.True(p.WaitForExit(30000));
             p.WaitForExit();
@@ -138,7 +148,7 @@ public sealed class ExitTests : IDisposable
         {
             for (int i = 0; i < 100 && !File.Exists("/tmp/.X11-unix/X" + disp[1..]); i++) Thread.Sleep(50);
             var (p, lines) = Start(false, disp);
-            using (p)
+            using (p) using (new Reaped(p))
             {
                 Assert.True(p.WaitForExit(30000));
                 p.WaitForExit();
