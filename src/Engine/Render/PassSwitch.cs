@@ -28,6 +28,17 @@ public static class PassSwitch
     /// (RenderStats.passMs). It slows the frame: for measuring only.
     public static bool timed;
 
+    /// When set, the renderer adds up the triangles it draws by pass, mesh and material (for the bench's list of
+    /// what a view spends its triangles on). For measuring only.
+    public static Dictionary<string, long> tally;
+
+    internal static void Tally(string pass, Mesh mesh, Material mat, long tris)
+    {
+        if (tally == null) return;
+        var k = pass + " " + (mesh?.Name ?? "?") + " / " + (mat?.Name ?? "?");
+        tally[k] = tally.GetValueOrDefault(k) + tris;
+    }
+
     /// The pass named by a word ("shadows", "opaque", "sky", "transparent", "particles", "post"), or None.
     public static Pass Parse(string word) =>
         Enum.TryParse<Pass>(word?.Trim(), true, out var p) && p != Pass.None && Enum.IsDefined(p) ? p : Pass.None;

@@ -27,6 +27,7 @@ internal sealed unsafe partial class SceneRenderer
         ref var a = ref opaque[i];
         var gm = GpuMesh.Of(a.mesh);
         int count = j - i;
+        PassSwitch.Tally("opaque", a.mesh, a.mat, (long)gm.triangles * count);
         var ip = count >= 2 && a.mat.Instancing ? InstOf(a.mg.shader) : null;
         if (ip != null)
         {
@@ -86,7 +87,9 @@ internal sealed unsafe partial class SceneRenderer
             if (t.custom != null) { if (PassSwitch.On(Pass.Particles)) RunCustom(t.custom); continue; }
             if (!PassSwitch.On(Pass.Transparent)) continue;
             BeginMat(t.mg.plain, t.mg.bPlain, t.mat, t.recv, t.mirror);
-            DrawPlain(GpuMesh.Of(t.mesh), t.world);
+            var tg = GpuMesh.Of(t.mesh);
+            PassSwitch.Tally("transp", t.mesh, t.mat, tg.triangles);
+            DrawPlain(tg, t.world);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -150,6 +153,7 @@ internal sealed unsafe partial class SceneRenderer
             if (count == 1 && gather && Gather(casters[first])) { i = j; continue; }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
+            PassSwitch.Tally("shadow" + slot, casters[i].mesh, null, (long)gm.triangles * count);
             if (count >= 2 && instP != null)
             {
                 rlMat.Shader = instP.sh;

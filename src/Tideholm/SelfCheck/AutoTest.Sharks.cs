@@ -25,15 +25,15 @@ public sealed partial class AutoTest
         return any;
     }
 
-    /// A live ordinary shark of that kind in deep water, away from the king's home, cruising within 5 m of the
-    /// surface; null when none is.
+    /// A live ordinary shark of that kind (any kind for null) in deep water, away from the king's home, cruising
+    /// within 5 m of the surface; null when none is.
     Shark Shallow(string kind)
     {
         var sh = g.sharks;
         var kingHome = sh?.kingShark != null ? sh.kingShark.home : new Vector3(1e6f, 0, 0);
         if (sh != null)
             foreach (var s in sh.all)
-                if (!s.king && s.Alive && s.variant == kind && s.Center.Y > -5 && Shark.Floor(s.Center) < -8 && FlatDist(s.Center, kingHome) >= 110)
+                if (!s.king && s.Alive && (kind == null || s.variant == kind) && s.Center.Y > -5 && Shark.Floor(s.Center) < -8 && FlatDist(s.Center, kingHome) >= 110)
                     return s;
         return null;
     }
@@ -61,19 +61,33 @@ public sealed partial class AutoTest
         }
         yield return Playing();
         // A shark cruising near the surface, as a swimmer would meet one (and one that shows from above the
-        // waves in the picture): wait a while for one of the deep-water sharks to come up, else take the first.
+        // waves in the picture): wait a while for one of the deep-water sharks of the kind to come up, then for
+        // one of any kind, else take the first. A shark far down never notices a swimmer at the surface.
         float w0 = pl.simT;
         Shark up = null;
-        while (up == null && pl.simT - w0 < 20)
+        while (up == null && pl.simT - w0 < 40)
         {
-            up = Shallow(s.variant);
+            up = Shallow(pl.simT - w0 < 20 ? s.variant : null);
             if (up != null) s = up;
             else yield return null;
         }
-        // Swim at the surface some 14 m from it, within its notice.
+        // Swim at the surface some 14 m ahead of it, within its notice, as a swimmer crossing its path would: one
+        // put behind it sees it turn about for most of a short orbit. Beside or behind it where the water ahead
+        // is shallow.
         var c = s.Center;
-        var at = new Vector3(c.X + 14, 0.3f, c.Z);
-        if (Geo.H(at.X, at.Z) > -6) at = new Vector3(c.X - 14, 0.3f, c.Z);
+        // 14 m from it in all, so within its notice however deep it swims.
+        float dy = 0.3f - c.Y, flat = MathF.Sqrt(MathF.Max(14 * 14 - dy * dy, 9));
+        var ahead = Mathx.SafeNorm(new Vector3(s.Node.Forward.X, 0, s.Node.Forward.Z));
+        var at = new Vector3(c.X + flat, 0.3f, c.Z);
+        foreach (var turn in new[] { 0f, 0.8f, -0.8f, 1.6f, -1.6f, 3.1f })
+        {
+            float cs = MathF.Cos(turn), sn = MathF.Sin(turn);
+            var d = new Vector3(ahead.X * cs - ahead.Z * sn, 0, ahead.X * sn + ahead.Z * cs);
+            var p = new Vector3(c.X + flat * d.X, 0.3f, c.Z + flat * d.Z);
+            if (Geo.H(p.X, p.Z) > -6) continue;
+            at = p;
+            break;
+        }
         Put(at, YawTo(at, c));
         Stop();
 

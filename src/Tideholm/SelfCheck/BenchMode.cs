@@ -44,7 +44,7 @@ public sealed class BenchMode : Behaviour
     int passFrames;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastT = -1;
-    int vi, fi;
+    int vi, fi, top;
     public double buildSecs;
 
     protected override void Attached()
@@ -86,6 +86,8 @@ public sealed class BenchMode : Behaviour
             byState.Add(new());
         }
         PassSwitch.timed = App.Env("TH_BENCH_TIMED") == "1";
+        // TH_BENCH_TOP=N lists each view's N biggest spenders of triangles per frame (by pass, mesh and material).
+        if (int.TryParse(App.Env("TH_BENCH_TOP"), out top) && top > 0) PassSwitch.tally = new();
         Node.Scene.PosePass += Place;
         Log.Info("[TH] bench: " + views.Count + " views x " + FRAMES + " frames, " + (Node.Scene.Graphics.Windowed ? "windowed" : "headless"));
     }
@@ -182,6 +184,13 @@ public sealed class BenchMode : Behaviour
         }
         all.AddRange(frame);
         var inv = CultureInfo.InvariantCulture;
+        if (PassSwitch.tally != null)
+        {
+            int nf = Math.Max(1, FRAMES + WARM);
+            foreach (var kv in PassSwitch.tally.OrderByDescending(x => x.Value).Take(top))
+                Log.Info(string.Format(inv, "[TH] bench {0,-12}: tris {1,7} {2}", name, kv.Value / nf, kv.Key));
+            PassSwitch.tally.Clear();
+        }
         if (passFrames > 0)
         {
             var sb = new System.Text.StringBuilder();
