@@ -150,7 +150,12 @@ internal sealed unsafe partial class SceneRenderer
             for (int k = i; k < j; k++)
                 if ((casters[k].cascades & bit) != 0) { if (first < 0) first = k; count++; }
             if (count == 0) { i = j; continue; }
-            if (count == 1 && gather && Gather(casters[first])) { i = j; continue; }
+            if (count == 1 && gather && Gather(casters[first]))
+            {
+                PassSwitch.Tally("shadow" + slot + " gathered", casters[first].mesh, null, casters[first].mesh.TriangleCount);
+                i = j;
+                continue;
+            }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
             PassSwitch.Tally("shadow" + slot, casters[i].mesh, null, (long)gm.triangles * count);
@@ -213,7 +218,12 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_BACK);
         rlMat.Shader = plain.sh;
-        DrawPlain(GpuMesh.Of(gather), Matrix4x4.Identity);
+        // Only this frame's triangles: the degenerate tail is there to keep the buffer's size, not to be drawn.
+        var part = GpuMesh.Of(gather).parts[0];
+        part.TriangleCount = gIdx / 3;
+        RL.Raylib.DrawMesh(part, rlMat, Matrix4x4.Identity);
+        stats.drawCalls++;
+        stats.triangles += part.TriangleCount;
         gVerts = gIdx = 0;
     }
 

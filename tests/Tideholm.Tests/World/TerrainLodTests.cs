@@ -43,7 +43,7 @@ public sealed class TerrainLodTests : IClassFixture<BuiltIsland>
         }
         Assert.Equal(64, seen);
         // The far ring is coarse already and has none.
-        Assert.Null(isle.Chunk("farN").Get<MeshRenderer>().lods);
+        Assert.Null(isle.Chunk("farN_0_0").Get<MeshRenderer>().lods);
     }
 
     [Fact]

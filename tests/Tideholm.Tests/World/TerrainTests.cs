@@ -49,13 +49,15 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Theory]
-    [InlineData("t0_0", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 4)]
-    [InlineData("t7_7", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 4)]
-    [InlineData("t3_4", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 4)]
-    [InlineData("farS", 165 * 53, 164 * 52 * 2)]
-    [InlineData("farN", 165 * 53, 164 * 52 * 2)]
-    [InlineData("farW", 53 * 61, 52 * 60 * 2)]
-    [InlineData("farE", 53 * 61, 52 * 60 * 2)]
+    [InlineData("t0_0", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 2)]
+    [InlineData("t7_7", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 2)]
+    [InlineData("t3_4", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 2)]
+    // The far ring's sides (164 x 52 and 52 x 60 cells) in tiles of 16 cells, the last ones narrower.
+    [InlineData("farS_0_0", 17 * 17, 16 * 16 * 2)]
+    [InlineData("farN_10_3", 5 * 5, 4 * 4 * 2)]
+    [InlineData("farN_3_1", 17 * 17, 16 * 16 * 2)]
+    [InlineData("farW_3_3", 5 * 13, 4 * 12 * 2)]
+    [InlineData("farE_2_1", 17 * 17, 16 * 16 * 2)]
     public void Chunks_have_their_grid_and_skirt_sizes(string name, int verts, int tris)
     {
         var m = isle.MeshOf(name);
@@ -68,12 +70,13 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Fact]
-    public void Terrain_is_64_named_near_chunks_and_the_far_ring()
+    public void Terrain_is_64_named_near_chunks_and_the_far_ring_in_tiles()
     {
         var names = isle.world.terrainRoot.Children.Select(c => c.Name).ToList();
         var want = new List<string>();
         for (int i = 0; i < 8; i++) for (int j = 0; j < 8; j++) want.Add("t" + i + "_" + j);
-        want.AddRange(new[] { "farS", "farN", "farW", "farE" });
+        foreach (var (side, cols, rows) in new[] { ("farS", 11, 4), ("farN", 11, 4), ("farW", 4, 4), ("farE", 4, 4) })
+            for (int c = 0; c < cols; c++) for (int r = 0; r < rows; r++) want.Add(side + "_" + c + "_" + r);
         Assert.Equal(want, names);
         Assert.Equal(want, isle.world.ChunkNodes.Select(n => n.Name).ToList());
     }
@@ -119,7 +122,7 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     [Theory]
     [InlineData("t3_4")] // the volcano
     [InlineData("t4_1")] // the south shore
-    [InlineData("farE")]
+    [InlineData("farE_1_2")]
     public void Vertices_sit_on_the_height_field_with_its_normal_and_colour(string name)
     {
         var m = isle.MeshOf(name);
@@ -172,7 +175,7 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Fact]
-    public void Skirts_hang_3_m_below_every_edge_and_show_from_both_sides()
+    public void Skirts_hang_3_m_below_every_edge_and_face_out()
     {
         var m = isle.MeshOf("t2_5");
         var tops = new List<int>();
@@ -197,7 +200,7 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
         }
         Assert.Equal(0, up + down);
         Assert.Equal(4 * 42 * 2, outward);
-        Assert.Equal(outward, inward);
+        Assert.Equal(0, inward);
     }
 
     [Fact]
