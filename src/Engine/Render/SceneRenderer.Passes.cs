@@ -188,15 +188,16 @@ internal sealed unsafe partial class SceneRenderer
         var m = c.mesh;
         var src = m.vertices;
         var idx = m.indices;
-        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0) return false;
+        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0 || idx.Length % 3 != 0) return false;
         if (gVerts + src.Length > Mesh.MAX_VERTS) FlushGathered(PlainOf(depthShader));
         if (gather.vertices.Length < gVerts + src.Length)
         {
             int cap = Math.Min(Mesh.MAX_VERTS, Math.Max(gVerts + src.Length, gather.vertices.Length * 3 / 2 + 256));
             Array.Resize(ref gather.vertices, cap);
         }
+        // Whole triangles only: the upload sizes its index buffer by triangles.
         if (gather.indices.Length < gIdx + idx.Length)
-            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 + 768));
+            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 / 3 * 3 + 768));
         var dst = gather.vertices;
         var w = c.world;
         for (int k = 0; k < src.Length; k++) dst[gVerts + k] = Vector3.Transform(src[k], w);

@@ -9,12 +9,14 @@ public sealed partial class World
     public const float NEAR_HALF = 420;
     public const float FAR_HALF = 1150;
     const float NEAR_STEP = 2.5f;
-    const int NEAR_CELLS = 42;
+    /// The near square in chunks of NEAR_CELLS cells a side (60 m): small enough that only the ground near the
+    /// camera and in view draws its finest grid, big enough to keep the draws few.
+    public const int NEAR_CHUNKS = 14, NEAR_CELLS = 24;
     const float FAR_CELL = 14;
     const float SKIRT_DROP = 3;
     // Coarser stand-ins for the near chunks (cells per side, and the distance beyond which each is drawn):
     // past the fog's start a 2.5 m grid spends most of its triangles on detail the eye cannot resolve.
-    static readonly int[] LOD_CELLS = { 21, 14, 7 };
+    static readonly int[] LOD_CELLS = { 12, 8, 4 };
     static readonly float[] LOD_FROM = { 80, 160, 260 };
 
     const float SPAWN_COLLIDER_R = 30;
@@ -64,10 +66,10 @@ public sealed partial class World
         // Drawn after the props and landmarks standing on it, so the ground hidden under them is never shaded.
         groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false, Queue = 10 };
 
-        var plans = new List<ChunkPlan>(68);
+        var plans = new List<ChunkPlan>(NEAR_CHUNKS * NEAR_CHUNKS + 100);
         float span = NEAR_CELLS * NEAR_STEP;
-        for (int i = 0; i < 8; i++)
-            for (int j = 0; j < 8; j++)
+        for (int i = 0; i < NEAR_CHUNKS; i++)
+            for (int j = 0; j < NEAR_CHUNKS; j++)
             {
                 float x0 = span * i - NEAR_HALF, z0 = span * j - NEAR_HALF;
                 plans.Add(new ChunkPlan("t" + i + "_" + j, x0, z0, x0 + span, z0 + span, NEAR_CELLS, NEAR_CELLS, true));
