@@ -119,7 +119,7 @@ public struct Cascades
 {
     public const int NEAR = 1, FAR = 2;
     public int count;
-    /// The far one holds everything the near one does.
+    /// The far one holds everything the near one does but what only the near one is read for (NearHolds).
     public ShadowFit.Result far, near;
     public Frustum farView, nearView;
 
@@ -133,14 +133,38 @@ public struct Cascades
         return c;
     }
 
+    /// Metres a caster's outline must keep inside the near square for the far cascade to go without it: the
+    /// shader's taps, and how far the near square moves before the far map is drawn again (a step under
+    /// FarShadow.JUMP, or a turn under FarShadow.TURN_DEG).
+    public const float NEAR_MARGIN = 3f;
+
     /// Bits of the cascades the box can throw shadow into (NEAR, FAR); a layer cull distance above 0 keeps
-    /// boxes farther than that from the camera out. With one cascade only FAR is ever set.
+    /// boxes farther than that from the camera out. With one cascade only FAR is ever set. A box whose shadow
+    /// falls only where the near cascade is read (NearHolds) goes into that one alone.
     public readonly int Of(Vector3 wmin, Vector3 wmax, Vector3 camPos, float layerCull)
     {
         int into = 0;
         if (Culling.Visible(farView, wmin, wmax, camPos, layerCull) && ShadowFit.Covers(far, wmin, wmax)) into |= FAR;
         if (count > 1 && Culling.Visible(nearView, wmin, wmax, camPos, layerCull) && ShadowFit.Covers(near, wmin, wmax)) into |= NEAR;
+        if ((into & NEAR) != 0 && NearHolds(wmin, wmax)) into = NEAR;
         return into;
+    }
+
+    /// Whether every receiver of the box's shadow reads the near cascade: seen along the light the box lies
+    /// inside the near square by NEAR_MARGIN, and the near map reaches half its radius beyond the box along the
+    /// light (the ground the shadow falls on, unless that lies farther below).
+    public readonly bool NearHolds(Vector3 wmin, Vector3 wmax)
+    {
+        if (count < 2 || !(near.radius > NEAR_MARGIN)) return false;
+        float m = NEAR_MARGIN / (2 * near.radius);
+        float head = 0.5f * near.radius / (2 * near.radius + ShadowFit.BACK);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) != 0 ? wmax.X : wmin.X, (i & 2) != 0 ? wmax.Y : wmin.Y, (i & 4) != 0 ? wmax.Z : wmin.Z);
+            var p = Vector3.Transform(c, near.toMap);
+            if (!(p.X >= m && p.X <= 1 - m && p.Y >= m && p.Y <= 1 - m && p.Z + head <= 0.999f)) return false;
+        }
+        return true;
     }
 }
 

@@ -252,10 +252,53 @@ internal sealed class MeshKit
         }
     }
 
+    // The stones added so far (Ico, with nothing placing them): the ellipsoid each surely holds, and its triangles.
+    readonly List<(Vector3 c, Quaternion inv, Vector3 r, int t0, int t1)> solids = new();
+    // Every face of a jittered icosahedron lies at least this far out, for corners at least 1 - jit out.
+    const float ICO_IN = 0.7946f;
+
+    /// Leaves out the triangles lying wholly inside another of the stones added so far: on an opaque model no
+    /// view can see them (the inner faces of a bush's overlapping lumps, the bases of leaves sunk in them).
+    public void DropHidden()
+    {
+        if (solids.Count < 1) return;
+        int n = Tris, kept = 0;
+        for (int t = 0; t < n; t++)
+        {
+            if (Hidden(t)) continue;
+            for (int e = 0; e < 3; e++)
+            {
+                pos[kept * 3 + e] = pos[t * 3 + e];
+                nrm[kept * 3 + e] = nrm[t * 3 + e];
+                cols[kept * 3 + e] = cols[t * 3 + e];
+            }
+            kept++;
+        }
+        pos.RemoveRange(kept * 3, pos.Count - kept * 3);
+        nrm.RemoveRange(kept * 3, nrm.Count - kept * 3);
+        cols.RemoveRange(kept * 3, cols.Count - kept * 3);
+        idx.RemoveRange(kept * 3, idx.Count - kept * 3);
+        solids.Clear();
+    }
+
+    bool Hidden(int t)
+    {
+        foreach (var s in solids)
+        {
+            if (t >= s.t0 && t < s.t1) continue;
+            bool inside = true;
+            for (int e = 0; e < 3 && inside; e++)
+                inside = (Vector3.Transform(pos[t * 3 + e] - s.c, s.inv) / s.r).LengthSquared() < 1;
+            if (inside) return true;
+        }
+        return false;
+    }
+
     /// A twenty-faced stone about c with radii r, its corners jittered by `jit`; colours by face as in Blob.
     public void Ico(Vector3 c, Vector3 r, uint seed, float jit, Func<Vector3, Vector3, Vector4> shade = null, Quaternion? rot = null)
     {
         var q = rot ?? Quaternion.Identity;
+        int t0 = Tris;
         Span<Vector3> v = stackalloc Vector3[12];
         for (int i = 0; i < 12; i++)
         {
@@ -266,6 +309,21 @@ internal sealed class MeshKit
         var keep = C;
         for (int i = 0; i < ICO_F.Length; i += 3)
             Face(v[ICO_F[i]], v[ICO_F[i + 1]], v[ICO_F[i + 2]], c, q, shade);
+        C = keep;
+        if (m.IsIdentity && jit < 1) solids.Add((c, Quaternion.Inverse(q), r * (ICO_IN * (1 - jit) * 0.99f), t0, Tris));
+    }
+
+    /// An eight-faced stone about c with radii r: a pebble too small on screen for the twenty faces of Ico.
+    public void Octa(Vector3 c, Vector3 r, Func<Vector3, Vector3, Vector4> shade = null)
+    {
+        var keep = C;
+        for (int i = 0; i < 8; i++)
+        {
+            var x = new Vector3((i & 1) != 0 ? r.X : -r.X, 0, 0);
+            var y = new Vector3(0, (i & 2) != 0 ? r.Y : -r.Y, 0);
+            var z = new Vector3(0, 0, (i & 4) != 0 ? r.Z : -r.Z);
+            Face(x, y, z, c, Quaternion.Identity, shade);
+        }
         C = keep;
     }
 

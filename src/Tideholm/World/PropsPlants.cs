@@ -281,6 +281,7 @@ public static partial class Props
             float v = 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1);
             Leaf(k, b, dir, d.R(0.3f, 0.42f), d.R(0.15f, 0.2f), MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
         }
+        k.DropHidden();
         var list = new List<Piece> { Part("leaves", k, "bush") };
         if (flowers)
         {

@@ -10,18 +10,18 @@ public static partial class Props
     static List<Piece> Rock(string name, float s)
     {
         bool big = s >= 3;
-        // Small on screen the pebbles are specks, and smaller still fewer facets make the same outline.
-        var fine = RockKit(name, s, big ? 9 : 7, big ? 5 : 4, big);
-        var mesh = MeshKit.Coarse(fine.Done("rock"), big ? RockKit(name, s, 9, 5, false).Done("rock lo1") : null, ROCK_BARE_PX,
-            RockKit(name, s, big ? 7 : 5, big ? 4 : 3, false).Done("rock lo2"), ROCK_FEW_PX);
+        // Small on screen the pebbles are a pixel or two and need no more than eight faces, and smaller still
+        // fewer facets make the same outline.
+        var fine = RockKit(name, s, big ? 9 : 7, big ? 5 : 4, big, false);
+        var mesh = MeshKit.Coarse(fine.Done("rock"), big ? RockKit(name, s, 9, 5, true, true).Done("rock lo1") : null, ROCK_BARE_PX,
+            RockKit(name, s, big ? 7 : 5, big ? 4 : 3, big, true).Done("rock lo2"), ROCK_FEW_PX);
         return new List<Piece> { new("rock", mesh, "rock", Solid.Hull()) };
     }
 
-    /// Rocks lose their pebbles below this many pixels across (a pebble is then about a pixel), and take
-    /// fewer facets below ROCK_FEW_PX.
+    /// Rocks take plainer pebbles below this many pixels across, and fewer facets below ROCK_FEW_PX.
     const float ROCK_BARE_PX = 24, ROCK_FEW_PX = 12;
 
-    static MeshKit RockKit(string name, float s, int lon, int lat, bool pebbles)
+    static MeshKit RockKit(string name, float s, int lon, int lat, bool pebbles, bool plain)
     {
         var d = new MeshKit.Dice(name);
         var k = new MeshKit();
@@ -41,7 +41,8 @@ public static partial class Props
             {
                 float a = (i * 130 + d.R(-20, 20)) * Mathx.Deg, r = d.R(0.06f, 0.1f) * s;
                 var p = new Vector3(0.62f * s * MathF.Cos(a), r * 0.4f, 0.52f * s * MathF.Sin(a));
-                k.Ico(p, new Vector3(r, r * 0.7f, r), MeshKit.Seed(name + i), 0.25f, (m, n) => MeshKit.K(0.7f + 0.2f * n.Y));
+                if (plain) k.Octa(p, new Vector3(r, r * 0.7f, r), (m, n) => MeshKit.K(0.7f + 0.2f * n.Y));
+                else k.Ico(p, new Vector3(r, r * 0.7f, r), MeshKit.Seed(name + i), 0.25f, (m, n) => MeshKit.K(0.7f + 0.2f * n.Y));
             }
         return k;
     }

@@ -16,7 +16,7 @@ public sealed class PropsLodTests
     }
 
     /// Mean vertex colour over the mesh's surface, so big faces count for what they cover.
-    static Vector3 MeanColour(Mesh m)
+    internal static Vector3 MeanColour(Mesh m)
     {
         var sum = Vector3.Zero;
         float area = 0;

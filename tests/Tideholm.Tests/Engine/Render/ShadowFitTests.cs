@@ -72,9 +72,19 @@ public sealed class ShadowFitTests
         var c = Two(cam);
         var h = new Vector3(0.4f);
         Assert.True(c.near.radius < c.far.radius / 2, "near " + c.near.radius + " far " + c.far.radius);
-        // At the near cascade's centre: both, so the far map is whole where the near one ends.
+        // At the near cascade's centre: the near one alone, since everything its shadow can fall on reads that one.
         var at = c.near.center;
-        Assert.Equal(Cascades.NEAR | Cascades.FAR, c.Of(at - h, at + h, cam, 0));
+        Assert.Equal(Cascades.NEAR, c.Of(at - h, at + h, cam, 0));
+        // A shadow that can fall farther along the light than the near map reaches goes into the far one too,
+        // so ground far below a cliff keeps it.
+        var deep = at + sun * (c.near.radius * 0.6f);
+        Assert.Equal(Cascades.NEAR | Cascades.FAR, c.Of(deep - h, deep + h, cam, 0));
+        // Within the margin of the near square's side: both, so the far map is whole where the near one ends
+        // (and still is after the camera has moved a step before the far map is drawn again).
+        var side = c.near.center + Across(c.near.radius - Cascades.NEAR_MARGIN * 0.5f);
+        Assert.Equal(Cascades.NEAR | Cascades.FAR, c.Of(side - h, side + h, cam, 0));
+        var inner = c.near.center + Across(c.near.radius - Cascades.NEAR_MARGIN - 1);
+        Assert.Equal(Cascades.NEAR, c.Of(inner - h, inner + h, cam, 0));
         // Straddling the near cascade's edge across the light: still in the near one, whose taps reach it.
         var edge = c.near.center + Across(c.near.radius + 0.3f);
         Assert.Equal(Cascades.NEAR | Cascades.FAR, c.Of(edge - h, edge + h, cam, 0));
