@@ -26,6 +26,16 @@ public static class Detail
     /// must show at least SHADOW_MIN_PX and cover at least two texels.
     public static bool Casts(float px, float size, float texel) => px >= SHADOW_MIN_PX && size >= 2f * texel;
 
+    /// The distance and size on screen a shadow caster picks its mesh for: SHADOW_COARSER times farther and
+    /// smaller than it shows, and never finer than the shadow map resolves (texel metres a texel, at
+    /// pxPerMetre pixels per metre a metre away): its size in texels, and the distance at which a pixel is as
+    /// big as a texel.
+    public static (float dist, float px) ForShadow(float dist, float px, float size, float texel, float pxPerMetre)
+    {
+        if (!(texel > 0)) return (dist * SHADOW_COARSER, px / SHADOW_COARSER);
+        return (MathF.Max(dist * SHADOW_COARSER, texel * pxPerMetre), MathF.Min(px / SHADOW_COARSER, size / texel));
+    }
+
     /// The mesh itself or the stand-in for a size of px pixels.
     public static Mesh BySize(Mesh m, float px)
     {

@@ -358,7 +358,9 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
                 if (into != 0)
                 {
                     if (nCasters == casters.Length) Array.Resize(ref casters, nCasters * 2);
-                    var cm = CasterMesh(mr, mr.MeshAt(near * Detail.SHADOW_COARSER, px / Detail.SHADOW_COARSER));
+                    // Detail for the finer of the cascades it goes into.
+                    var (sd, spx) = Detail.ForShadow(near, px, Vector3.Distance(wmin, wmax), (into & Cascades.NEAR) != 0 ? fitNear.texel : fit.texel, pxPerMetre);
+                    var cm = CasterMesh(mr, mr.MeshAt(sd, spx));
                     casters[nCasters++] = new Caster { mesh = cm, world = world, twoSided = mat.DoubleSided, cascades = into };
                 }
             }

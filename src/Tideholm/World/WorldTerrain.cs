@@ -93,7 +93,37 @@ public sealed partial class World
             lods[i] = LodMeshes(pieces[i]);
             casters[i] = CasterMesh(pieces[i], meshes[i]);
         });
+        sunTan = SunTan();
         for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat, lods[i], casters[i]);
+    }
+
+    // The tangent of the sun's height above the horizon (0 when unknown): a ray towards the sun first meets
+    // the ground where it rises more steeply than that, so gentler ground never shadows itself or anything
+    // standing on it, and casts nothing.
+    float sunTan;
+    /// Ground casts where it is at least this share of the sun's slope (its shadow mesh is coarser than drawn).
+    const float SHADOW_SLOPE = 0.7f;
+
+    float SunTan()
+    {
+        var s = g?.sun?.Node;
+        if (s == null) return 0;
+        float up = -s.Forward.Y;
+        return up > 0.05f && up < 0.999f ? up / MathF.Sqrt(1 - up * up) : 0;
+    }
+
+    // The steepest slope (rise over run) of the chunk's grid, its skirts left out.
+    static float Steepest(ChunkPlan s, Mesh m)
+    {
+        float k = 0;
+        var v = m.vertices;
+        var ix = m.indices;
+        for (int t = 0; t < s.nx * s.nz * 6; t += 3)
+        {
+            var n = Vector3.Cross(v[ix[t + 1]] - v[ix[t]], v[ix[t + 2]] - v[ix[t]]);
+            if (n.Y > 1e-6f) k = MathF.Max(k, MathF.Sqrt(n.X * n.X + n.Z * n.Z) / n.Y);
+        }
+        return k;
     }
 
     /// One side of the far ring, cut into tiles of FAR_DRAW_TILE cells a side named name_column_row (the last
@@ -169,10 +199,10 @@ public sealed partial class World
     {
         float step = MathF.Max(s.StepX, s.StepZ);
         var n = new Node(s.name, terrainRoot);
-        // Only the near chunks are close enough for their shadows to be seen.
+        // Only the near chunks are close enough for their shadows to be seen, and only steep ground throws any.
         n.Add(new MeshRenderer(mesh, mat)
         {
-            receiveShadows = true, castShadows = step < 5,
+            receiveShadows = true, castShadows = step < 5 && (sunTan <= 0 || Steepest(s, mesh) >= SHADOW_SLOPE * sunTan),
             lods = lods, lodDistances = lods != null ? LOD_FROM : null, shadowMesh = caster,
         });
         chunks.Add(new TerrainChunk { node = n, mesh = mesh });

@@ -100,6 +100,33 @@ public sealed class ChunkTests
     }
 
     [Fact]
+    public void Only_ground_steep_enough_to_shadow_anything_under_the_sun_casts()
+    {
+        Statics.ResetAll();
+        var w = Bare(out var scene);
+        var sun = new Node("Sun", null, scene) { LocalEuler = new Vector3(48, -32, 0) }.Add(new Light { kind = LightKind.Directional, shadows = true });
+        w.g = new G { sun = sun };
+        w.BuildTerrain();
+        float tan = MathF.Tan(48 * MathF.PI / 180);
+        int casting = 0, quiet = 0;
+        foreach (var n in w.ChunkNodes.Where(n => !n.Name.StartsWith("far")))
+        {
+            var r = n.Get<MeshRenderer>();
+            if (r.castShadows) { casting++; continue; }
+            quiet++;
+            // Ground left out may nowhere rise towards the sun more steeply than its rays come down.
+            var m = r.mesh;
+            for (int t = 0; t < 24 * 24 * 6; t += 3)
+            {
+                var f = Vector3.Cross(m.vertices[m.indices[t + 1]] - m.vertices[m.indices[t]], m.vertices[m.indices[t + 2]] - m.vertices[m.indices[t]]);
+                Assert.True(MathF.Sqrt(f.X * f.X + f.Z * f.Z) < tan * f.Y, n.Name + " is steep but casts nothing");
+            }
+        }
+        Assert.True(w.terrainRoot.Find("t7_7").Get<MeshRenderer>().castShadows, "the volcano's top casts nothing");
+        Assert.True(casting > 0 && quiet > casting, casting + " casting, " + quiet + " not");
+    }
+
+    [Fact]
     public void Flat_cells_split_along_B_C()
     {
         var w = Bare(out _);

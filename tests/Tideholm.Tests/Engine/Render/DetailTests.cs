@@ -81,4 +81,26 @@ public sealed class DetailTests
         float px = Detail.Pixels(lo, hi, dist, ppm);
         Assert.Equal(casts, Detail.Casts(px, Vector3.Distance(lo, hi), TEXEL));
     }
+
+    // A shadow caster's stand-in: half its size on screen, and never finer than the map's texels resolve; for
+    // distance meshes (a palm's, from 45 and 110 m) the distance at which a pixel is as big as a texel.
+    [Theory]
+    [InlineData(0.5f, 3f, 0.03f, "fine", "fine")]   // a gull near the camera in the near cascade: 16 texels, 52 px
+    [InlineData(0.5f, 3f, 0.09f, "mid", "mid")]     // the same in the far cascade: under 6 texels, pixels of 56 m
+    [InlineData(0.5f, 14f, 0.03f, "mid", "fine")]   // farther off, half its 22 px on screen decide
+    [InlineData(0.5f, 40f, 0.03f, "coarse", "mid")]
+    [InlineData(0.5f, 3f, 0f, "fine", "fine")]      // no map size known: the screen alone
+    public void A_caster_takes_the_stand_in_for_its_size_on_screen_or_in_the_map(float size, float dist, float texel, string bySize, string byDist)
+    {
+        float ppm = Detail.PxPerMetre(60, 720);
+        var hi = new Vector3(size) / MathF.Sqrt(3);
+        float px = Detail.Pixels(Vector3.Zero, hi, dist, ppm);
+        var shape = Tri("fine");
+        shape.coarser = new[] { Tri("mid"), Tri("coarse") };
+        shape.coarserPx = new[] { 12f, 4f };
+        var (d, p) = Detail.ForShadow(dist, px, size, texel, ppm);
+        Assert.Equal(bySize, new MeshRenderer(shape, null).MeshAt(d, p).Name);
+        var palm = new MeshRenderer(Tri("fine"), null) { lods = new[] { Tri("mid"), Tri("coarse") }, lodDistances = new[] { 45f, 110f } };
+        Assert.Equal(byDist, palm.MeshAt(d, p).Name);
+    }
 }
