@@ -240,26 +240,33 @@ public static partial class Props
     }
 
     /// A driftwood log lying along x, bark darker than its cut ends, with a broken-off branch.
-    static List<Piece> LogModel(string name)
+    static List<Piece> LogModel(string name) =>
+        new() { new Piece("log", MeshKit.Coarse(LogKit(false).Done("log"), LogKit(true).Done("log lo"), SMALL_PX), "wood") };
+
+    /// Below this many pixels across, a log or a heap of scrap takes its plainer stand-in: fewer sides, no cog teeth.
+    const float SMALL_PX = 12;
+
+    static MeshKit LogKit(bool lo)
     {
         var k = new MeshKit();
         Span<Vector3> path = stackalloc Vector3[] { new(-0.9f, 0.24f, 0), new(-0.3f, 0.25f, 0.02f), new(0.3f, 0.25f, -0.02f), new(0.9f, 0.24f, 0) };
         Span<float> rad = stackalloc float[] { 0.2f, 0.225f, 0.22f, 0.19f };
         k.C = MeshKit.K(1);
-        k.Tube(path, rad, 7, true, true, (i, j) => MeshKit.K(0.62f + 0.08f * ((i + j) % 3) / 2f), 0.2f);
+        k.Tube(path, rad, lo ? 4 : 7, true, true, (i, j) => MeshKit.K(0.62f + 0.08f * ((i + j) % 3) / 2f), 0.2f);
         k.C = MeshKit.K(0.8f);
+        int ring = lo ? 4 : 6;
         for (int e = -1; e <= 1; e += 2)
         {
             var c = new Vector3(0.905f * e, 0.24f, 0);
-            for (int j = 0; j < 6; j++)
+            for (int j = 0; j < ring; j++)
             {
-                float a0 = MathF.Tau * j / 6, a1 = MathF.Tau * (j + 1) / 6;
+                float a0 = MathF.Tau * j / ring, a1 = MathF.Tau * (j + 1) / ring;
                 k.TriOut(c, c + 0.1f * new Vector3(0, MathF.Cos(a0), MathF.Sin(a0)), c + 0.1f * new Vector3(0, MathF.Cos(a1), MathF.Sin(a1)), new Vector3(e, 0, 0));
             }
         }
         k.C = MeshKit.K(0.66f);
-        k.Rod(new Vector3(0.25f, 0.4f, 0.08f), new Vector3(0.34f, 0.62f, 0.2f), 0.05f, 0.035f, 5);
-        return new List<Piece> { Part("log", k, "wood") };
+        k.Rod(new Vector3(0.25f, 0.4f, 0.08f), new Vector3(0.34f, 0.62f, 0.2f), 0.05f, 0.035f, lo ? 3 : 5);
+        return k;
     }
 
     /// A barrel of twelve bulging staves with four iron hoops.
@@ -398,23 +405,32 @@ public static partial class Props
         rust.Box(new Vector3(-0.22f, 0.26f, -0.08f), new Vector3(0.36f, 0.3f, 0.3f), MeshKit.Rot(4, 35, 8));
         rust.C = MeshKit.K(0.7f);
         rust.Box(new Vector3(-0.22f, 0.42f, -0.08f), new Vector3(0.2f, 0.04f, 0.2f), MeshKit.Rot(4, 35, 8));
+        return new List<Piece> { Part("plates", rust, "rust"), new("pipe", MeshKit.Coarse(Pipe(false).Done("pipe"), Pipe(true).Done("pipe lo"), SMALL_PX), "iron") };
+    }
+
+    // The scrap heap's iron: the flanged pipe and the cog (whose teeth small on screen make a plain wheel).
+    static MeshKit Pipe(bool lo)
+    {
         var iron = new MeshKit();
-        iron.Rod(new Vector3(-0.05f, 0.12f, 0.32f), new Vector3(0.62f, 0.36f, 0.05f), 0.08f, 0.08f, 6);
+        iron.Rod(new Vector3(-0.05f, 0.12f, 0.32f), new Vector3(0.62f, 0.36f, 0.05f), 0.08f, 0.08f, lo ? 4 : 6);
         iron.M = MeshKit.At(new Vector3(-0.05f, 0.12f, 0.32f), FromTo(UP, Vector3.Normalize(new Vector3(-0.67f, -0.24f, 0.27f))));
-        iron.Lathe(Vector3.Zero, stackalloc Vector2[] { new(0.08f, 0), new(0.14f, 0), new(0.14f, 0.05f), new(0.08f, 0.05f) }, 6);
+        iron.Lathe(Vector3.Zero, stackalloc Vector2[] { new(0.08f, 0), new(0.14f, 0), new(0.14f, 0.05f), new(0.08f, 0.05f) }, lo ? 4 : 6);
         iron.M = MeshKit.At(new Vector3(0.3f, 0.1f, -0.28f), MeshKit.Rot(-82, 10, 0));
-        Span<Vector2> hub = stackalloc Vector2[10];
-        for (int i = 0; i < 10; i++) hub[i] = 0.17f * new Vector2(MathF.Cos(MathF.Tau * i / 10), MathF.Sin(MathF.Tau * i / 10));
+        // Small, the teeth blur into the rim: a wheel out to their middle.
+        int sides = lo ? 8 : 10;
+        float rim = lo ? 0.2f : 0.17f;
+        Span<Vector2> hub = stackalloc Vector2[sides];
+        for (int i = 0; i < sides; i++) hub[i] = rim * new Vector2(MathF.Cos(MathF.Tau * i / sides), MathF.Sin(MathF.Tau * i / sides));
         iron.Extrude(hub, -0.035f, 0.035f);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 8 && !lo; i++)
         {
             float a = MathF.Tau * i / 8;
             iron.Box(new Vector3(0.2f * MathF.Cos(a), 0.2f * MathF.Sin(a), 0), new Vector3(0.09f, 0.07f, 0.06f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a), true);
         }
         iron.C = MeshKit.K(0.55f);
-        iron.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.08f, 0.08f), NO_TURN);
+        if (!lo) iron.Box(new Vector3(0, 0, 0), new Vector3(0.08f, 0.08f, 0.08f), NO_TURN);
         iron.C = MeshKit.K(1);
-        return new List<Piece> { Part("plates", rust, "rust"), Part("pipe", iron, "iron") };
+        return iron;
     }
 }

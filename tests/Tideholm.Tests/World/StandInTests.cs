@@ -10,7 +10,7 @@ public sealed class StandInTests
 {
     public static IEnumerable<object[]> Models() => new[]
     {
-        new object[] { "rock_a" }, new object[] { "rock_c" }, new object[] { "rock_e" },
+        new object[] { "rock_a" }, new object[] { "rock_c" }, new object[] { "rock_e" }, new object[] { "log" },
         new object[] { "boar" }, new object[] { "crab" }, new object[] { "crab_giant" }, new object[] { "gull" },
     };
 
