@@ -93,6 +93,15 @@ internal static class ShaderCode
         }
         """;
 
+    /// Lays premultiplied colour over what is there (blend one, one minus source alpha).
+    public const string OVER_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     public const string COPY_FS = """
         #version 330
         in vec2 fragTexCoord;

@@ -282,6 +282,7 @@ public sealed partial class Boom : Behaviour
         // Point-blank, each puff fills much of the screen and there are a hundred of them: thinned early there,
         // unchanged from afar.
         ps.thinCover = 0.15f;
+        ps.halfRes = true;
         ps.Play();
         return ps;
     }
