@@ -40,10 +40,7 @@ internal sealed unsafe class RenderTargets
         w = width; h = height;
         sceneFbo = Rlgl.LoadFramebuffer();
         sceneColor = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Smooth(sceneColor);
         sceneDepth = Rlgl.LoadTextureDepth(w, h, false);
         Rlgl.FramebufferAttach(sceneFbo, sceneColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(sceneFbo, sceneDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -55,6 +52,15 @@ internal sealed unsafe class RenderTargets
         Rlgl.DisableFramebuffer();
         if (!ok) { Log.Warn("[TH] offscreen target could not be made; drawing straight to the screen"); FreeScene(); }
         return ok;
+    }
+
+    // Read with bilinear filtering, clamped at the edges.
+    static void Smooth(uint tex)
+    {
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
     }
 
     const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40, GL_DEPTH_BUFFER_BIT = 0x100;
@@ -80,10 +86,7 @@ internal sealed unsafe class RenderTargets
         FreeHalf();
         halfFbo = Rlgl.LoadFramebuffer();
         halfColor = Rlgl.LoadTexture(null, w2, h2, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.TextureParameters(halfColor, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(halfColor, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(halfColor, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(halfColor, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Smooth(halfColor);
         Rlgl.FramebufferAttach(halfFbo, halfColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(halfFbo);
         Rlgl.DisableFramebuffer();
