@@ -119,7 +119,7 @@ internal sealed unsafe partial class SceneRenderer
     int halfQueue;
     /// Below this many screens of cover the full-screen pass that lays the half-size picture over the scene
     /// costs more than the pixels it saves.
-    const float HALF_COVER = 1.5f;
+    const float HALF_COVER = 0.75f;
     const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
 
     bool ToHalf(int queue)
