@@ -87,12 +87,14 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < nTransp; i++)
         {
             ref var t = ref transp[i];
-            // The half-size picture goes over the scene once, after the last item of its queue: the puffs of
-            // several systems share the one pass (later queues, such as fire, still draw over their smoke).
-            if (halfUsed && t.queue != halfQueue) LayHalf();
-            bool half = halfOk && t.custom is ParticleSystem { halfRes: true } ps && ps.screenCover >= HALF_COVER;
+            // The half-size picture goes over the scene once, before the first other item of a later queue: the
+            // puffs of several systems share the one pass, and soft meshes of later queues (fire over its
+            // smoke) join it in their order.
+            bool half = halfOk && (t.custom is ParticleSystem { halfRes: true } ps ? ps.screenCover >= HALF_COVER : t.custom == null && halfUsed && t.mat.HalfRes);
+            if (!half && halfUsed && t.queue != halfQueue) LayHalf();
             if (half && !inHalf) half = ToHalf(t.queue);
             else if (!half && inHalf) ToScene();
+            if (half) halfQueue = t.queue;
             if (t.custom != null)
             {
                 if (!PassSwitch.On(Pass.Particles)) continue;
