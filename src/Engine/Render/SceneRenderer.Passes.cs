@@ -236,7 +236,12 @@ internal sealed unsafe partial class SceneRenderer
             for (int k = i; k < j; k++)
                 if ((casters[k].cascades & bit) != 0) { if (first < 0) first = k; count++; }
             if (count == 0) { i = j; continue; }
-            if (count == 1 && gather && Gather(casters[first])) { i = j; continue; }
+            if (count == 1 && gather && Gather(casters[first]))
+            {
+                PassSwitch.Tally("shadow" + slot + " gathered", casters[first].mesh, null, casters[first].mesh.TriangleCount);
+                i = j;
+                continue;
+            }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
             PassSwitch.Tally("shadow" + slot, casters[i].mesh, null, (long)gm.triangles * count);
@@ -269,15 +274,16 @@ internal sealed unsafe partial class SceneRenderer
         var m = c.mesh;
         var src = m.vertices;
         var idx = m.indices;
-        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0) return false;
+        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0 || idx.Length % 3 != 0) return false;
         if (gVerts + src.Length > Mesh.MAX_VERTS) FlushGathered(PlainOf(depthShader));
         if (gather.vertices.Length < gVerts + src.Length)
         {
             int cap = Math.Min(Mesh.MAX_VERTS, Math.Max(gVerts + src.Length, gather.vertices.Length * 3 / 2 + 256));
             Array.Resize(ref gather.vertices, cap);
         }
+        // Whole triangles only: the upload sizes its index buffer by triangles.
         if (gather.indices.Length < gIdx + idx.Length)
-            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 + 768));
+            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 / 3 * 3 + 768));
         var dst = gather.vertices;
         var w = c.world;
         for (int k = 0; k < src.Length; k++) dst[gVerts + k] = Vector3.Transform(src[k], w);
@@ -299,7 +305,12 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_BACK);
         rlMat.Shader = plain.sh;
-        DrawPlain(GpuMesh.Of(gather), Matrix4x4.Identity);
+        // Only this frame's triangles: the degenerate tail is there to keep the buffer's size, not to be drawn.
+        var part = GpuMesh.Of(gather).parts[0];
+        part.TriangleCount = gIdx / 3;
+        RL.Raylib.DrawMesh(part, rlMat, Matrix4x4.Identity);
+        stats.drawCalls++;
+        stats.triangles += part.TriangleCount;
         gVerts = gIdx = 0;
     }
 

@@ -46,8 +46,8 @@ public sealed class ColliderTests
         var drawn = with[0].Get<MeshRenderer>().mesh;
         var shape = with[0].Get<MeshCollider>().mesh;
         Assert.Same(drawn.vertices, shape.vertices);
-        Assert.Equal(42 * 42 * 2, shape.TriangleCount);
-        Assert.Equal(drawn.indices.Take(42 * 42 * 6), shape.indices);
+        Assert.Equal(24 * 24 * 2, shape.TriangleCount);
+        Assert.Equal(drawn.indices.Take(24 * 24 * 6), shape.indices);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class ColliderTests
         var p = new Vector3(480, -30, 400);
         camNode.LocalPosition = p;
         for (int f = 0; f < 40; f++) scene.Frame(1 / 60f);
-        Assert.True(Has(world.terrainRoot.Find("t7_7")));
+        Assert.True(Has(world.terrainRoot.Find("t13_13")));
         var tiles = FarTiles(world).ToList();
         Assert.NotEmpty(tiles);
         // Only the ground near the camera: tiles are about a near chunk in size.
@@ -200,10 +200,10 @@ public sealed class ColliderTests
         world.AddFocus(boat);
         world.AddFocus(boat);
         for (int f = 0; f < 30; f++) scene.Frame(1 / 60f);
-        Assert.True(Has(world.terrainRoot.Find("t6_6")));
+        Assert.True(Has(world.terrainRoot.Find("t12_11")));
 
         // A focus destroyed before its ground was reached brings no colliders there, and the stream goes on.
-        var at = new Vector3(-300, 0, 250);
+        var at = new Vector3(-290, 0, 250);
         var under = world.ChunkNodes.Single(n => !n.Name.StartsWith("far") && RectDist(n, at) == 0);
         var crate = new Node("Crate", null, scene) { LocalPosition = at };
         world.AddFocus(crate);
@@ -221,11 +221,11 @@ public sealed class ColliderTests
     {
         var p = new Vector3(100, 0, 100);
         world.EnsureColliders(p, 3);
-        var n = world.terrainRoot.Find("t4_4");
+        var n = world.terrainRoot.Find("t8_8");
         Assert.True(Has(n));
         world.EnsureColliders(p, 3);
         Assert.Single(n.Components.OfType<MeshCollider>());
-        Assert.False(Has(world.terrainRoot.Find("t5_5")));
+        Assert.False(Has(world.terrainRoot.Find("t9_9")));
     }
 
     [Fact]
