@@ -81,19 +81,105 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (nTransp == 0) return;
         transp.AsSpan(0, nTransp).Sort(BackToFront.Cmp);
+        // Half-size puffs need the offscreen scene and its depth copy, which their shader tests against.
+        bool halfOk = rt.sceneFbo != 0 && fu.hasDepth > 0.5f && PassSwitch.On(Pass.HalfRes) && PassSwitch.On(Pass.Particles);
+        halfUsed = false;
         for (int i = 0; i < nTransp; i++)
         {
             ref var t = ref transp[i];
-            if (t.custom != null) { if (PassSwitch.On(Pass.Particles)) RunCustom(t.custom); continue; }
+            // The half-size picture goes over the scene once, before the first other item of a later queue: the
+            // puffs of several systems share the one pass, and soft meshes of later queues (fire over its
+            // smoke) join it in their order.
+            bool half = halfOk && (t.custom is ParticleSystem { halfRes: true } ps ? ps.screenCover >= HALF_COVER : t.custom == null && halfUsed && t.mat.HalfRes);
+            if (!half && halfUsed && t.queue != halfQueue) LayHalf();
+            if (half && !inHalf) half = ToHalf(t.queue);
+            else if (!half && inHalf) ToScene();
+            if (half) halfQueue = t.queue;
+            if (t.custom != null)
+            {
+                if (!PassSwitch.On(Pass.Particles)) continue;
+                RunCustom(t.custom);
+                // Particles tally the screens of cover they drew, in thousandths.
+                if (t.custom is ParticleSystem pc) PassSwitch.Tally(half ? "half" : "particles", null, pc.material, (long)(1000 * pc.screenCover));
+                continue;
+            }
             if (!PassSwitch.On(Pass.Transparent)) continue;
             BeginMat(t.mg.plain, t.mg.bPlain, t.mat, t.recv, t.mirror);
             var tg = GpuMesh.Of(t.mesh);
             PassSwitch.Tally("transp", t.mesh, t.mat, tg.triangles);
             DrawPlain(tg, t.world);
         }
+        if (halfUsed) LayHalf();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
+    }
+
+    // While set, blended draws go to the half-size target: colour premultiplied by its alpha, and alpha the
+    // cover so far, which is what laying it over the scene in one blend needs.
+    bool inHalf, halfUsed;
+    int halfQueue;
+    /// Below this many screens of cover the full-screen pass that lays the half-size picture over the scene
+    /// costs more than the pixels it saves.
+    const float HALF_COVER = 0.75f;
+    const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+
+    bool ToHalf(int queue)
+    {
+        if (!rt.EnsureHalf(rt.w, rt.h)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.halfFbo);
+        Rlgl.Viewport(0, 0, rt.hw, rt.hh);
+        if (!halfUsed)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            halfUsed = true;
+            halfQueue = queue;
+        }
+        // No depth buffer here: the puffs' shader hides what is behind the scene depth.
+        Rlgl.DisableDepthTest();
+        inHalf = true;
+        return true;
+    }
+
+    void ToScene()
+    {
+        inHalf = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.sceneFbo);
+        Rlgl.Viewport(0, 0, rt.w, rt.h);
+        Rlgl.EnableDepthTest();
+    }
+
+    void HalfBlend(Material mat)
+    {
+        if (mat.Additive) Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        else Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// Lays the half-size puffs over the scene, where drawing goes on.
+    void LayHalf()
+    {
+        if (inHalf) ToScene();
+        halfUsed = false;
+        var p = PlainOf(overShader);
+        if (p == null) return;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        p.Use();
+        p.Prepare(fu);
+        rlMat.Shader = p.sh;
+        rlMat.Maps[0].Color = new RL.Color(255, 255, 255, 255);
+        rlMat.Maps[0].Texture = new Texture2D { Id = rt.halfColor, Width = rt.hw, Height = rt.hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        DrawPart(GpuMesh.Of(screenTri), Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthTest();
     }
 
     void ShadowPass()
@@ -273,7 +359,8 @@ internal sealed unsafe partial class SceneRenderer
         if (mat.Transparent || mat.Additive)
         {
             Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(mat.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (inHalf) HalfBlend(mat);
+            else Rlgl.SetBlendMode(mat.Additive ? BlendMode.Additive : BlendMode.Alpha);
             if (mat.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         }
         else
