@@ -31,6 +31,17 @@ public sealed class Scene
 
     /// CPU milliseconds of the last frame: behaviours and routines, physics steps, the whole graphics frame.
     public double updateMs, physicsMs, renderMs;
+    /// The last frame's whole length as the host measured it (seconds, before the clamp to MAX_FRAME), and the
+    /// garbage collector's pauses from the start of that frame to the start of this one.
+    public double rawDt, gcMs;
+    /// With timePieces on: the single slowest piece of the last frame (a behaviour's type, a stage's name,
+    /// "routines", "physics", "render") and its milliseconds. Off by default: it reads the clock per behaviour.
+    public bool timePieces;
+    public string slowest;
+    public double slowestMs;
+    string pieceName;
+    double pieceMs;
+    TimeSpan lastPause;
     readonly System.Diagnostics.Stopwatch sw = new();
     // Made once: a new closure each frame would be garbage every frame.
     Action endOfFrame;
@@ -101,6 +112,12 @@ public sealed class Scene
     {
         Current = this;
         if (!(realDt >= 0)) realDt = 0;
+        rawDt = realDt;
+        var pause = GC.GetTotalPauseDuration();
+        gcMs = (pause - lastPause).TotalMilliseconds;
+        lastPause = pause;
+        pieceName = null;
+        pieceMs = 0;
         if (realDt > MAX_FRAME) realDt = MAX_FRAME;
         Time.unscaledDeltaTime = realDt;
         Time.unscaledTime += realDt;
@@ -110,7 +127,7 @@ public sealed class Scene
         long t0 = sw.ElapsedTicks;
         if (!sw.IsRunning) { sw.Start(); t0 = 0; }
         Input.Sample(realDt);
-        early.Run();
+        Timed(early);
 
         acc += Time.deltaTime;
         int steps = 0;
@@ -121,27 +138,49 @@ public sealed class Scene
             steps++;
             long p0 = sw.ElapsedTicks;
             Physics.Step(Time.FIXED);
-            phys += sw.ElapsedTicks - p0;
+            long p1 = sw.ElapsedTicks;
+            phys += p1 - p0;
+            Piece("physics", p1 - p0);
             ForEach(0);
-            afterFixed.Run();
+            Timed(afterFixed);
         }
         if (steps == MAX_FIXED_STEPS) acc = 0;
 
         ForEach(1);
+        long r0 = sw.ElapsedTicks;
         Routines.Tick(false);
+        Piece("routines", sw.ElapsedTicks - r0);
         ForEach(2);
-        pose.Run();
-        beforeRender.Run();
+        Timed(pose);
+        Timed(beforeRender);
         long t1 = sw.ElapsedTicks;
 
         Graphics.Frame(this, endOfFrame ??= () => Routines.Tick(true));
         long t2 = sw.ElapsedTicks;
+        Piece("render", t2 - t1);
         double tick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         physicsMs = phys * tick;
         updateMs = (t1 - t0 - phys) * tick;
         renderMs = (t2 - t1) * tick;
         Time.frameCount++;
+        slowest = pieceName;
+        slowestMs = pieceMs;
         Compact();
+    }
+
+    void Timed(Stage s)
+    {
+        if (!timePieces) { s.Run(); return; }
+        long a = sw.ElapsedTicks;
+        s.Run();
+        Piece(s.name, sw.ElapsedTicks - a);
+    }
+
+    // Keeps the slowest piece of the frame (ticks of the scene's clock).
+    void Piece(string name, long ticks)
+    {
+        double ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (ms > pieceMs) { pieceMs = ms; pieceName = name; }
     }
 
     void ForEach(int which)
@@ -151,6 +190,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (b == null || !b.live) continue;
+            long a = timePieces ? sw.ElapsedTicks : 0;
             try
             {
                 if (which == 0) b.FixedUpdate();
@@ -158,6 +198,7 @@ public sealed class Scene
                 else b.LateUpdate();
             }
             catch (Exception e) { Log.Exception(e); }
+            if (timePieces) Piece(b.GetType().Name, sw.ElapsedTicks - a);
         }
     }
 
