@@ -21,6 +21,9 @@ public sealed partial class World
     /// The far ring's colliders come in tiles of this many cells a side (about 112 m, like a near chunk), so
     /// a swimmer far out makes only the ground around them solid.
     public const int FAR_TILE = 8;
+    /// A near chunk's colliders come in tiles of this many cells a side (35 m): a whole chunk's triangles took
+    /// the physics tens of milliseconds to file, a stall in the frame that streamed it or a teleport into it.
+    public const int NEAR_TILE = 14;
 
     public Material groundMat;
 
@@ -166,24 +169,25 @@ public sealed partial class World
         return n;
     }
 
-    // Every floor a player or a boat can reach is solid: a near chunk is one collider patch, a far chunk is
-    // cut into tiles so that only the ground near a swimmer is made.
+    // Every floor a player or a boat can reach is solid. Both kinds of chunk are cut into tiles so that only
+    // the ground near a swimmer or a walker is made. A near chunk's tiles are parts of one ground mesh, so the
+    // physics keeps one triangle mesh for the chunk and things slide over its tile edges as over any other.
     void AddPatches(ChunkPlan s, Node n, Mesh mesh, bool near)
     {
         var colliders = MakeColliders();
-        if (near)
-        {
-            int tris = 2 * s.nx * s.nz;
-            colliders.Add(n, null, s.x0, s.z0, s.x1, s.z1, () => GroundMesh(mesh, tris));
-            return;
-        }
-        for (int i0 = 0; i0 < s.nz; i0 += FAR_TILE)
-            for (int k0 = 0; k0 < s.nx; k0 += FAR_TILE)
+        int size = near ? NEAR_TILE : FAR_TILE;
+        Mesh ground = null;
+        int tris = 2 * s.nx * s.nz;
+        for (int i0 = 0; i0 < s.nz; i0 += size)
+            for (int k0 = 0; k0 < s.nx; k0 += size)
             {
-                int i1 = Math.Min(i0 + FAR_TILE, s.nz), k1 = Math.Min(k0 + FAR_TILE, s.nx);
+                int i1 = Math.Min(i0 + size, s.nz), k1 = Math.Min(k0 + size, s.nx);
                 int ci = i0, ck = k0;
-                colliders.Add(n, s.name + " ground " + (k0 / FAR_TILE) + "_" + (i0 / FAR_TILE), s.X(k0), s.Z(i0), s.X(k1), s.Z(i1),
-                    () => TileMesh(mesh, s.nx, ck, k1, ci, i1));
+                float x0 = s.X(k0), z0 = s.Z(i0), x1 = s.X(k1), z1 = s.Z(i1);
+                Func<Collider> make = near
+                    ? () => new MeshCollider(ground ??= GroundMesh(mesh, tris), new Vector3(x0, float.NegativeInfinity, z0), new Vector3(x1, float.PositiveInfinity, z1))
+                    : () => new MeshCollider(TileMesh(mesh, s.nx, ck, k1, ci, i1));
+                colliders.Add(n, s.name + " ground " + (k0 / size) + "_" + (i0 / size), x0, z0, x1, z1, make);
             }
     }
 
