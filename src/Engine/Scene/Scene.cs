@@ -34,6 +34,9 @@ public sealed class Scene
     /// The last frame's whole length as the host measured it (seconds, before the clamp to MAX_FRAME), and the
     /// garbage collector's pauses from the start of that frame to the start of this one.
     public double rawDt, gcMs;
+    /// The oldest generation the collector swept in that span, -1 for none.
+    public int gcGen = -1;
+    int gen0, gen1, gen2;
     /// With timePieces on: the single slowest piece of the last frame (a behaviour's type, a stage's name,
     /// "routines", "physics", "render") and its milliseconds. Off by default: it reads the clock per behaviour.
     public bool timePieces;
@@ -116,6 +119,9 @@ public sealed class Scene
         var pause = GC.GetTotalPauseDuration();
         gcMs = (pause - lastPause).TotalMilliseconds;
         lastPause = pause;
+        int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
+        gcGen = c2 != gen2 ? 2 : c1 != gen1 ? 1 : c0 != gen0 ? 0 : -1;
+        gen0 = c0; gen1 = c1; gen2 = c2;
         pieceName = null;
         pieceMs = 0;
         if (realDt > MAX_FRAME) realDt = MAX_FRAME;

@@ -26,6 +26,13 @@ public sealed class SlowFrames
         public double ui { get; init; }
         public double end { get; init; }
         public double present { get; init; }
+        /// What the frame drew: draw calls and triangles, the shadow map's part, and the choosing's milliseconds.
+        public int draws { get; init; }
+        public int tris { get; init; }
+        public int shadowTris { get; init; }
+        public double collect { get; init; }
+        /// The oldest generation the collector swept, -1 for none.
+        public int gcGen { get; init; } = -1;
     }
 
     // The lengths of the last RECENT frames, oldest overwritten first.
@@ -81,6 +88,8 @@ public sealed class SlowFrames
         foreach (var f in worst) yield return "  " + Describe(f);
     }
 
+    static string K(int n) => (n / 1000.0).ToString("0.0", CultureInfo.InvariantCulture) + "k";
+
     public static string Describe(in Frame f)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -89,8 +98,8 @@ public sealed class SlowFrames
         string line = f.line ?? "";
         if (line.Length > 70) line = line[..70] + "...";
         return M(f.ms) + " ms in " + (f.scenario ?? "?") + (f.paused ? " (paused)" : "") + " (typical " + M(f.typical) + ") after \"" + line + "\": update "
-            + M(f.update) + ", physics " + M(f.physics) + ", render " + M(f.render) + " (submit " + M(f.submit) + " of it ui " + M(f.ui) + ", end " + M(f.end) + ", present " + M(f.present) + "), other "
-            + M(Math.Max(other, 0)) + ", gc " + M(f.gc)
+            + M(f.update) + ", physics " + M(f.physics) + ", render " + M(f.render) + " (submit " + M(f.submit) + " of it collect " + M(f.collect) + ", ui " + M(f.ui) + ", end " + M(f.end) + ", present " + M(f.present) + "), other "
+            + M(Math.Max(other, 0)) + ", gc " + M(f.gc) + (f.gcGen >= 0 ? " (gen " + f.gcGen + ")" : "") + "; " + f.draws + " draws, " + K(f.tris) + " triangles (shadows " + K(f.shadowTris) + ")"
             + (f.uploads > 0 ? ", " + f.uploads + " meshes uploaded" : "") + (f.compiles > 0 ? ", " + f.compiles + " shaders compiled" : "")
             + (f.piece != null ? "; slowest " + f.piece + " " + M(f.pieceMs) : "");
     }
