@@ -34,6 +34,8 @@ public sealed class Scene
     /// The last frame's whole length as the host measured it (seconds, before the clamp to MAX_FRAME), and the
     /// garbage collector's pauses from the start of that frame to the start of this one.
     public double rawDt, gcMs;
+    /// Fixed steps the last frame ran.
+    public int fixedSteps;
     /// The oldest generation the collector swept in that span, -1 for none.
     public int gcGen = -1;
     int gen0, gen1, gen2;
@@ -42,7 +44,8 @@ public sealed class Scene
     public bool timePieces;
     public string slowest;
     public double slowestMs;
-    string pieceName;
+    // A stage's name or the behaviour itself: a type's name is looked up only for the slowest.
+    object pieceWho;
     double pieceMs;
     TimeSpan lastPause;
     readonly System.Diagnostics.Stopwatch sw = new();
@@ -122,7 +125,7 @@ public sealed class Scene
         int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
         gcGen = c2 != gen2 ? 2 : c1 != gen1 ? 1 : c0 != gen0 ? 0 : -1;
         gen0 = c0; gen1 = c1; gen2 = c2;
-        pieceName = null;
+        pieceWho = null;
         pieceMs = 0;
         if (realDt > MAX_FRAME) realDt = MAX_FRAME;
         Time.unscaledDeltaTime = realDt;
@@ -151,6 +154,7 @@ public sealed class Scene
             Timed(afterFixed);
         }
         if (steps == MAX_FIXED_STEPS) acc = 0;
+        fixedSteps = steps;
 
         ForEach(1);
         long r0 = sw.ElapsedTicks;
@@ -169,7 +173,7 @@ public sealed class Scene
         updateMs = (t1 - t0 - phys) * tick;
         renderMs = (t2 - t1) * tick;
         Time.frameCount++;
-        slowest = pieceName;
+        slowest = pieceWho as string ?? pieceWho?.GetType().Name;
         slowestMs = pieceMs;
         Compact();
     }
@@ -183,10 +187,10 @@ public sealed class Scene
     }
 
     // Keeps the slowest piece of the frame (ticks of the scene's clock).
-    void Piece(string name, long ticks)
+    void Piece(object who, long ticks)
     {
         double ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (ms > pieceMs) { pieceMs = ms; pieceName = name; }
+        if (ms > pieceMs) { pieceMs = ms; pieceWho = who; }
     }
 
     void ForEach(int which)
@@ -204,7 +208,7 @@ public sealed class Scene
                 else b.LateUpdate();
             }
             catch (Exception e) { Log.Exception(e); }
-            if (timePieces) Piece(b.GetType().Name, sw.ElapsedTicks - a);
+            if (timePieces) Piece(b, sw.ElapsedTicks - a);
         }
     }
 

@@ -198,7 +198,7 @@ public sealed partial class AutoTest : Behaviour
             var gs = sc.Graphics.Stats;
             slow.Note(new SlowFrames.Frame(sc.rawDt * 1000, playing, lastLine, sc.updateMs, sc.physicsMs, sc.renderMs,
                 gs.submitMs, sc.gcMs, sc.slowest, sc.slowestMs, !counted) { uploads = gs.uploads, compiles = gs.compiles, ui = gs.uiMs, end = gs.endMs, present = gs.presentMs,
-                draws = gs.drawCalls, tris = gs.triangles, shadowTris = gs.shadowTris, collect = gs.collectMs, gcGen = sc.gcGen }, frames > 30);
+                draws = gs.drawCalls, tris = gs.triangles, shadowTris = gs.shadowTris, collect = gs.collectMs, gcGen = sc.gcGen, steps = sc.fixedSteps }, frames > 30);
         }
     }
 

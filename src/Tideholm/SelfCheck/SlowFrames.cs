@@ -33,6 +33,8 @@ public sealed class SlowFrames
         public double collect { get; init; }
         /// The oldest generation the collector swept, -1 for none.
         public int gcGen { get; init; } = -1;
+        /// Fixed physics steps in the frame.
+        public int steps { get; init; }
     }
 
     // The lengths of the last RECENT frames, oldest overwritten first.
@@ -98,7 +100,7 @@ public sealed class SlowFrames
         string line = f.line ?? "";
         if (line.Length > 70) line = line[..70] + "...";
         return M(f.ms) + " ms in " + (f.scenario ?? "?") + (f.paused ? " (paused)" : "") + " (typical " + M(f.typical) + ") after \"" + line + "\": update "
-            + M(f.update) + ", physics " + M(f.physics) + ", render " + M(f.render) + " (submit " + M(f.submit) + " of it collect " + M(f.collect) + ", ui " + M(f.ui) + ", end " + M(f.end) + ", present " + M(f.present) + "), other "
+            + M(f.update) + ", physics " + M(f.physics) + " (" + f.steps + " steps), render " + M(f.render) + " (submit " + M(f.submit) + " of it collect " + M(f.collect) + ", ui " + M(f.ui) + ", end " + M(f.end) + ", present " + M(f.present) + "), other "
             + M(Math.Max(other, 0)) + ", gc " + M(f.gc) + (f.gcGen >= 0 ? " (gen " + f.gcGen + ")" : "") + "; " + f.draws + " draws, " + K(f.tris) + " triangles (shadows " + K(f.shadowTris) + ")"
             + (f.uploads > 0 ? ", " + f.uploads + " meshes uploaded" : "") + (f.compiles > 0 ? ", " + f.compiles + " shaders compiled" : "")
             + (f.piece != null ? "; slowest " + f.piece + " " + M(f.pieceMs) : "");

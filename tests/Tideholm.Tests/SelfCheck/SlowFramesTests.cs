@@ -57,7 +57,7 @@ public sealed class SlowFramesTests
         var lines = s.Lines().ToArray();
         Assert.Equal("slow frames: 1 over 67 ms, 2 over 50 ms (1 of them paused); the worst:", lines[0]);
         Assert.Equal(3, lines.Length);
-        Assert.StartsWith("  140 ms in Basics (typical 0) after \"" + new string('x', 70) + "...\": update 28, physics 1, render 98", lines[1]);
+        Assert.StartsWith("  140 ms in Basics (typical 0) after \"" + new string('x', 70) + "...\": update 28, physics 1 (0 steps), render 98", lines[1]);
         Assert.Contains("3 meshes uploaded, 1 shaders compiled; slowest render 98", lines[1]);
         Assert.Contains("in Basics (paused)", lines[2]);
     }
