@@ -1,6 +1,12 @@
 // Cheap value noise for surface detail.
 
-float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+// A hash of multiplies and fractions only: a sine costs the software rasteriser a long polynomial per call,
+// and the near ground takes sixteen of these per pixel.
+float hash(vec2 p) {
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
 
 float vnoise(vec2 p) {
     vec2 i = floor(p), f = fract(p);

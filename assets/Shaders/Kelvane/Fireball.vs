@@ -20,6 +20,7 @@ uniform float _WTime;
 out vec3 vWorld;
 out vec3 vNormal;
 out float vHeat;
+out vec4 vClip;
 
 void main()
 {
@@ -31,4 +32,5 @@ void main()
     vWorld = (matModel * vec4(p, 1.0)).xyz;
     vNormal = normalize(mat3(matModel) * n);
     gl_Position = mvp * vec4(p, 1.0);
+    vClip = gl_Position;
 }

@@ -3,11 +3,14 @@
 // Soft sprites. The sprite texture times the particle colour times _Tint; lit by the ambient light unless
 // _Unlit is 1. _CamFade (x, y) fades puffs out between y and x metres from the camera so a cloud never
 // swallows the view; _SoftK is the depth in metres over which a puff fades where it meets solid ground.
-// _Add marks additive materials: fog dims them instead of tinting them.
+// _Add marks additive materials: fog dims them instead of tinting them. The scene depth is looked up from
+// the clip position rather than the pixel, since big puffs may be drawn into a smaller target (with no depth
+// buffer: what lies behind the scene depth is hidden here).
 
 in vec2 vUV;
 in vec4 vColor;
 in vec3 vWorld;
+in vec4 vClip;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -50,11 +53,11 @@ void main()
     float dist = length(vWorld - _CamPos);
     if (_CamFade.y > _CamFade.x) c.a *= smoothstep(_CamFade.x, _CamFade.y, dist);
 
-    if (_SoftK > 0.0 && _HasDepth > 0.5 && _CamClip.y > _CamClip.x)
+    if (_HasDepth > 0.5 && _CamClip.y > _CamClip.x)
     {
-        float scene = LinearDepth(texture(_Depth, gl_FragCoord.xy / _Screen).r);
+        float scene = LinearDepth(texture(_Depth, vClip.xy / vClip.w * 0.5 + 0.5).r);
         float self = LinearDepth(gl_FragCoord.z);
-        c.a *= clamp((scene - self) / _SoftK, 0.0, 1.0);
+        c.a *= clamp((scene - self) / max(_SoftK, 0.02), 0.0, 1.0);
     }
 
     float fog = _FogEnd > _FogStart ? clamp((dist - _FogStart) / (_FogEnd - _FogStart), 0.0, 1.0) : 0.0;

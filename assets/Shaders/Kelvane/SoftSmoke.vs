@@ -13,6 +13,7 @@ uniform mat4 matModel;
 out vec2 vUV;
 out vec4 vColor;
 out vec3 vWorld;
+out vec4 vClip;
 
 void main()
 {
@@ -20,4 +21,5 @@ void main()
     vColor = vertexColor;
     vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+    vClip = gl_Position;
 }

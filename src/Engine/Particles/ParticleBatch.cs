@@ -30,7 +30,7 @@ public sealed partial class ParticleSystem
         }
         else
         {
-            var m = BuildQuads(ctx.CamPos, ctx.CamForward, ctx.CamUp, ctx.Proj.M22);
+            var m = BuildQuads(ctx.CamPos, ctx.CamForward, ctx.CamUp, ctx.Proj.M22, ctx.Proj.M11);
             if (m != null) ctx.DrawMesh(m, material, Matrix4x4.Identity, false);
         }
     }
@@ -46,8 +46,10 @@ public sealed partial class ParticleSystem
     /// Writes the live particles as quads facing a camera at camPos looking along camFwd with camUp up, wound
     /// counter-clockwise as the camera sees them. Returns the mesh to draw (null when nothing is alive).
     /// projY is the projection's vertical scale (1 / tan of half the field of view), for thinCover; 0 = unknown.
-    public Mesh BuildQuads(Vector3 camPos, Vector3 camFwd, Vector3 camUp, float projY = 0)
+    /// projX, the horizontal one, with projY gives screenCover.
+    public Mesh BuildQuads(Vector3 camPos, Vector3 camFwd, Vector3 camUp, float projY = 0, float projX = 0)
     {
+        screenCover = 0;
         if (count == 0 || renderMode == ParticleRenderMode.Mesh) return null;
         var m = QuadMesh(count);
         int cap = m.vertices.Length / 4;
@@ -71,6 +73,7 @@ public sealed partial class ParticleSystem
                 c[z] = c[z + 1] = c[z + 2] = c[z + 3] = Vector4.Zero;
                 continue;
             }
+            if (projY > 0 && projX > 0 && col.W > 0.001f) screenCover += Cover(p.position - camPos, s, fwd, camRight, camUp, projX, projY);
             Vector3 toCam = camPos - p.position;
             Vector3 ax, ay, n = -fwd;
             if (renderMode == ParticleRenderMode.Stretched)
@@ -112,6 +115,19 @@ public sealed partial class ParticleSystem
         m.Changed();
         return m;
     }
+
+    /// The share of the screen a camera-facing square of side s at offset d from the camera covers (its
+    /// bounding square, clipped to the screen's edges).
+    internal static float Cover(Vector3 d, float s, Vector3 fwd, Vector3 right, Vector3 up, float projX, float projY)
+    {
+        float z = Vector3.Dot(d, fwd);
+        if (z <= 0.01f) return 0;
+        float h = 0.5f * s;
+        return Span(Vector3.Dot(d, right), h, z / projX) * Span(Vector3.Dot(d, up), h, z / projY);
+    }
+
+    // The share of [-e, e] that [c - h, c + h] overlaps.
+    static float Span(float c, float h, float e) => MathF.Max(0, MathF.Min(c + h, e) - MathF.Max(c - h, -e)) / (2 * e);
 
     /// Where puffs cover much of the screen every pixel pays for each of them: past thinCover of the screen's
     /// height a puff's width of cover times thinCover keeps only one puff in n (n up to 6), and the ones kept

@@ -36,6 +36,13 @@ public sealed partial class ParticleSystem : Behaviour, ICustomDraw, ISortPoint
     /// Big soft puffs: above this share of the screen's height a puff's width starts thinning the puffs out
     /// (see BuildQuads); 0 = never.
     public float thinCover;
+    /// Soft puffs that may fill the screen: drawn at half the width and height and laid over the scene, a
+    /// quarter of the pixels for a picture that differs only at hard edges. Alpha-blended or additive
+    /// materials whose shader tests the scene depth itself (SoftSmoke).
+    public bool halfRes;
+    /// How many screens' worth of pixels the quads of the last frame drawn covered (stretched quads counted as
+    /// square); what decides whether the half-size drawing pays for laying its picture over the scene.
+    public float screenCover { get; private set; }
     /// The random source for spins; replace it to make a system repeatable.
     public Random random = Random.Shared;
 

@@ -104,8 +104,10 @@ internal sealed unsafe class GpuMesh
             var v = c != null && i < c.Length ? c[i] : Vector4.One;
             col[i * 4] = B(v.X); col[i * 4 + 1] = B(v.Y); col[i * 4 + 2] = B(v.Z); col[i * 4 + 3] = B(v.W);
         }
-        var ind = new Span<ushort>(r.Indices, idx.Length);
-        for (int i = 0; i < idx.Length; i++) ind[i] = (ushort)idx[i];
+        // The buffer holds whole triangles: a trailing partial one is left out rather than written past its end.
+        int ni = Math.Min(idx.Length, r.TriangleCount * 3);
+        var ind = new Span<ushort>(r.Indices, ni);
+        for (int i = 0; i < ni; i++) ind[i] = (ushort)idx[i];
     }
 
     static void Normals(Vector3[] v, int[] idx, Span<Vector3> into)

@@ -23,6 +23,9 @@ public sealed class Material
     /// keep the same order: a big surface that much stands on (terrain) goes late, so the depth test skips
     /// its pixels hidden behind what was drawn first.
     public int Queue;
+    /// Soft, blended and large on screen: joins the half-size picture of big soft puffs when one is being
+    /// drawn this frame (see ParticleSystem.halfRes); its shader must hide what lies behind the scene depth.
+    public bool HalfRes;
     public bool Destroyed { get; private set; }
     public int Version { get; private set; }
     static int nextId;
@@ -42,7 +45,7 @@ public sealed class Material
     {
         Shader = src.Shader; Name = src.Name; Color = src.Color; Instancing = src.Instancing;
         Transparent = src.Transparent; Additive = src.Additive; DoubleSided = src.DoubleSided; ZWrite = src.ZWrite;
-        Queue = src.Queue;
+        Queue = src.Queue; HalfRes = src.HalfRes;
         foreach (var kv in src.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in src.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in src.textures) textures[kv.Key] = kv.Value;

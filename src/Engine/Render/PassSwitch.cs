@@ -15,6 +15,8 @@ public enum Pass
     Post = 32,
     /// Not a pass: the thinning of big soft puffs (ParticleSystem.thinCover), to weigh what it saves.
     Thinning = 64,
+    /// Not a pass: drawing big soft puffs at half size (ParticleSystem.halfRes), to weigh what it saves.
+    HalfRes = 128,
 }
 
 public static class PassSwitch

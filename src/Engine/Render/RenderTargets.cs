@@ -11,6 +11,10 @@ internal sealed unsafe class RenderTargets
     // The scene drawn offscreen: colour and depth textures, plus a depth copy transparent shaders may read.
     public uint sceneFbo, sceneColor, sceneDepth, copyFbo, copyDepth;
     public int w, h;
+    // Big soft puffs drawn at half the width and height, then laid over the scene: colour only, since their
+    // shader tests the scene depth itself.
+    public uint halfFbo, halfColor;
+    public int hw, hh;
     // A tiny target for first draws of new programs.
     public uint warmFbo, warmColor, warmDepth;
 
@@ -36,10 +40,7 @@ internal sealed unsafe class RenderTargets
         w = width; h = height;
         sceneFbo = Rlgl.LoadFramebuffer();
         sceneColor = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(sceneColor, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Smooth(sceneColor);
         sceneDepth = Rlgl.LoadTextureDepth(w, h, false);
         Rlgl.FramebufferAttach(sceneFbo, sceneColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(sceneFbo, sceneDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -51,6 +52,15 @@ internal sealed unsafe class RenderTargets
         Rlgl.DisableFramebuffer();
         if (!ok) { Log.Warn("[TH] offscreen target could not be made; drawing straight to the screen"); FreeScene(); }
         return ok;
+    }
+
+    // Read with bilinear filtering, clamped at the edges.
+    static void Smooth(uint tex)
+    {
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(tex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
     }
 
     const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40, GL_DEPTH_BUFFER_BIT = 0x100;
@@ -65,6 +75,41 @@ internal sealed unsafe class RenderTargets
         Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, copyFbo);
         rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GL_DEPTH_BUFFER_BIT);
         Rlgl.BindFramebuffer(GL_FRAMEBUFFER, sceneFbo);
+    }
+
+    /// The half-size target for a scene of width x height; false when it cannot be made.
+    public bool EnsureHalf(int width, int height)
+    {
+        int w2 = Math.Max(1, width / 2), h2 = Math.Max(1, height / 2);
+        if (halfFbo != 0 && hw == w2 && hh == h2) return true;
+        if (halfBroken) return false;
+        FreeHalf();
+        halfFbo = Rlgl.LoadFramebuffer();
+        halfColor = Rlgl.LoadTexture(null, w2, h2, PixelFormat.UncompressedR8G8B8A8, 1);
+        Smooth(halfColor);
+        Rlgl.FramebufferAttach(halfFbo, halfColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(halfFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            // Once: the puffs are then drawn at full size, as before.
+            Log.Warn("[TH] half-size target could not be made; soft puffs drawn at full size");
+            FreeHalf();
+            halfBroken = true;
+            return false;
+        }
+        hw = w2; hh = h2;
+        return true;
+    }
+
+    bool halfBroken;
+
+    void FreeHalf()
+    {
+        if (halfFbo != 0) Rlgl.UnloadFramebuffer(halfFbo);
+        if (halfColor != 0) Rlgl.UnloadTexture(halfColor);
+        halfFbo = halfColor = 0;
+        hw = hh = 0;
     }
 
     public void EnsureWarm()
@@ -94,5 +139,5 @@ internal sealed unsafe class RenderTargets
         w = h = 0;
     }
 
-    public void Free() { FreeShadow(); FreeScene(); }
+    public void Free() { FreeShadow(); FreeScene(); FreeHalf(); }
 }

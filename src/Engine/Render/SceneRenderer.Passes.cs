@@ -81,19 +81,105 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (nTransp == 0) return;
         transp.AsSpan(0, nTransp).Sort(BackToFront.Cmp);
+        // Half-size puffs need the offscreen scene and its depth copy, which their shader tests against.
+        bool halfOk = rt.sceneFbo != 0 && fu.hasDepth > 0.5f && PassSwitch.On(Pass.HalfRes) && PassSwitch.On(Pass.Particles);
+        halfUsed = false;
         for (int i = 0; i < nTransp; i++)
         {
             ref var t = ref transp[i];
-            if (t.custom != null) { if (PassSwitch.On(Pass.Particles)) RunCustom(t.custom); continue; }
+            // The half-size picture goes over the scene once, before the first other item of a later queue: the
+            // puffs of several systems share the one pass, and soft meshes of later queues (fire over its
+            // smoke) join it in their order.
+            bool half = halfOk && (t.custom is ParticleSystem { halfRes: true } ps ? ps.screenCover >= HALF_COVER : t.custom == null && halfUsed && t.mat.HalfRes);
+            if (!half && halfUsed && t.queue != halfQueue) LayHalf();
+            if (half && !inHalf) half = ToHalf(t.queue);
+            else if (!half && inHalf) ToScene();
+            if (half) halfQueue = t.queue;
+            if (t.custom != null)
+            {
+                if (!PassSwitch.On(Pass.Particles)) continue;
+                RunCustom(t.custom);
+                // Particles tally the screens of cover they drew, in thousandths.
+                if (t.custom is ParticleSystem pc) PassSwitch.Tally(half ? "half" : "particles", null, pc.material, (long)(1000 * pc.screenCover));
+                continue;
+            }
             if (!PassSwitch.On(Pass.Transparent)) continue;
             BeginMat(t.mg.plain, t.mg.bPlain, t.mat, t.recv, t.mirror);
             var tg = GpuMesh.Of(t.mesh);
             PassSwitch.Tally("transp", t.mesh, t.mat, tg.triangles);
             DrawPlain(tg, t.world);
         }
+        if (halfUsed) LayHalf();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
+    }
+
+    // While set, blended draws go to the half-size target: colour premultiplied by its alpha, and alpha the
+    // cover so far, which is what laying it over the scene in one blend needs.
+    bool inHalf, halfUsed;
+    int halfQueue;
+    /// Below this many screens of cover the full-screen pass that lays the half-size picture over the scene
+    /// costs more than the pixels it saves.
+    const float HALF_COVER = 0.75f;
+    const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+
+    bool ToHalf(int queue)
+    {
+        if (!rt.EnsureHalf(rt.w, rt.h)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.halfFbo);
+        Rlgl.Viewport(0, 0, rt.hw, rt.hh);
+        if (!halfUsed)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            halfUsed = true;
+            halfQueue = queue;
+        }
+        // No depth buffer here: the puffs' shader hides what is behind the scene depth.
+        Rlgl.DisableDepthTest();
+        inHalf = true;
+        return true;
+    }
+
+    void ToScene()
+    {
+        inHalf = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.sceneFbo);
+        Rlgl.Viewport(0, 0, rt.w, rt.h);
+        Rlgl.EnableDepthTest();
+    }
+
+    void HalfBlend(Material mat)
+    {
+        if (mat.Additive) Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        else Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// Lays the half-size puffs over the scene, where drawing goes on.
+    void LayHalf()
+    {
+        if (inHalf) ToScene();
+        halfUsed = false;
+        var p = PlainOf(overShader);
+        if (p == null) return;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        p.Use();
+        p.Prepare(fu);
+        rlMat.Shader = p.sh;
+        rlMat.Maps[0].Color = new RL.Color(255, 255, 255, 255);
+        rlMat.Maps[0].Texture = new Texture2D { Id = rt.halfColor, Width = rt.hw, Height = rt.hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        DrawPart(GpuMesh.Of(screenTri), Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthTest();
     }
 
     void ShadowPass()
@@ -150,7 +236,12 @@ internal sealed unsafe partial class SceneRenderer
             for (int k = i; k < j; k++)
                 if ((casters[k].cascades & bit) != 0) { if (first < 0) first = k; count++; }
             if (count == 0) { i = j; continue; }
-            if (count == 1 && gather && Gather(casters[first])) { i = j; continue; }
+            if (count == 1 && gather && Gather(casters[first]))
+            {
+                PassSwitch.Tally("shadow" + slot + " gathered", casters[first].mesh, null, casters[first].mesh.TriangleCount);
+                i = j;
+                continue;
+            }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
             PassSwitch.Tally("shadow" + slot, casters[i].mesh, null, (long)gm.triangles * count);
@@ -183,15 +274,16 @@ internal sealed unsafe partial class SceneRenderer
         var m = c.mesh;
         var src = m.vertices;
         var idx = m.indices;
-        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0) return false;
+        if (c.twoSided || src.Length > GATHER_MAX_VERTS || idx.Length == 0 || idx.Length % 3 != 0) return false;
         if (gVerts + src.Length > Mesh.MAX_VERTS) FlushGathered(PlainOf(depthShader));
         if (gather.vertices.Length < gVerts + src.Length)
         {
             int cap = Math.Min(Mesh.MAX_VERTS, Math.Max(gVerts + src.Length, gather.vertices.Length * 3 / 2 + 256));
             Array.Resize(ref gather.vertices, cap);
         }
+        // Whole triangles only: the upload sizes its index buffer by triangles.
         if (gather.indices.Length < gIdx + idx.Length)
-            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 + 768));
+            Array.Resize(ref gather.indices, Math.Max(gIdx + idx.Length, gather.indices.Length * 3 / 2 / 3 * 3 + 768));
         var dst = gather.vertices;
         var w = c.world;
         for (int k = 0; k < src.Length; k++) dst[gVerts + k] = Vector3.Transform(src[k], w);
@@ -213,7 +305,12 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_BACK);
         rlMat.Shader = plain.sh;
-        DrawPlain(GpuMesh.Of(gather), Matrix4x4.Identity);
+        // Only this frame's triangles: the degenerate tail is there to keep the buffer's size, not to be drawn.
+        var part = GpuMesh.Of(gather).parts[0];
+        part.TriangleCount = gIdx / 3;
+        RL.Raylib.DrawMesh(part, rlMat, Matrix4x4.Identity);
+        stats.drawCalls++;
+        stats.triangles += part.TriangleCount;
         gVerts = gIdx = 0;
     }
 
@@ -262,7 +359,8 @@ internal sealed unsafe partial class SceneRenderer
         if (mat.Transparent || mat.Additive)
         {
             Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(mat.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (inHalf) HalfBlend(mat);
+            else Rlgl.SetBlendMode(mat.Additive ? BlendMode.Additive : BlendMode.Alpha);
             if (mat.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         }
         else

@@ -19,6 +19,7 @@ internal sealed unsafe partial class SceneRenderer
         Programs(Shaders.Fallback);
         Programs(depthShader);
         PlainOf(copyShader);
+        PlainOf(overShader);
         if (scene != null)
         {
             var list = scene.Renderers;

@@ -18,7 +18,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
     readonly HashSet<ICustomDraw> failed = new();
     Matrix4x4[] inst = new Matrix4x4[256];
     RL.Material rlMat;
-    readonly Shader depthShader, copyShader;
+    readonly Shader depthShader, copyShader, overShader;
     readonly Mesh screenTri, screenFlip, warmTri;
     public RenderStats stats;
 
@@ -44,6 +44,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         rlMat = new RL.Material { Maps = (MaterialMap*)RL.Raylib.MemAlloc((uint)(12 * sizeof(MaterialMap))) };
         depthShader = new Shader("(shadow depth)", ShaderCode.DEPTH_VS, ShaderCode.DEPTH_FS, false);
         copyShader = new Shader("(screen copy)", ShaderCode.SCREEN_VS, ShaderCode.COPY_FS, false);
+        overShader = new Shader("(screen over)", ShaderCode.SCREEN_VS, ShaderCode.OVER_FS, false);
         // One triangle over the whole screen (clip space), uv 0..1 across the visible part.
         screenTri = new Mesh
         {

@@ -93,11 +93,25 @@ internal static class ShaderCode
         }
         """;
 
+    /// Lays premultiplied colour over what is there (blend one, one minus source alpha).
+    public const string OVER_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     public const string COPY_FS = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        void main() {
+            // The target is the window's size: one texel per pixel, read without filtering.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), size - 1);
+            finalColor = vec4(texelFetch(texture0, p, 0).rgb, 1.0);
+        }
         """;
 }

@@ -65,6 +65,7 @@ public sealed partial class Fx
         ps.sortByDistance = true;
         // Near the crater the column's puffs each cover the screen; thinned there, unchanged from afar.
         ps.thinCover = 0.35f;
+        ps.halfRes = true;
         n.Add(new FxEmitter
         {
             ps = ps,

@@ -16,14 +16,17 @@ static class BoarBody
     public const float LEG_X = 0.17f, LEG_Y = 0.48f, LEG_FZ = 0.32f, LEG_BZ = -0.35f;
 
     static Mesh body, head, leg, tail;
+    /// Below this many pixels across, a part draws its coarse stand-in (fewer sides, no specks): its outline
+    /// then moves by under a pixel.
+    const float COARSE_PX = 16;
 
     /// Builds the parts under r (the model root).
     public static void Build(Node r)
     {
-        body ??= Body();
-        head ??= Head();
-        leg ??= Leg();
-        tail ??= Tail();
+        body ??= MeshKit.Coarse(Body(false), Body(true), COARSE_PX);
+        head ??= MeshKit.Coarse(Head(false), Head(true), COARSE_PX);
+        leg ??= MeshKit.Coarse(Leg(false), Leg(true), COARSE_PX);
+        tail ??= MeshKit.Coarse(Tail(false), Tail(true), COARSE_PX);
         var m = G.SharedMat("boar", Vector4.One, 0.1f);
         BeastKit.Part(r, "body", Vector3.Zero, body, m);
         BeastKit.Part(r, "head", HEAD, head, m);
@@ -42,7 +45,7 @@ static class BoarBody
         return BeastKit.Mottle(c, at, 0.16f, seed);
     }
 
-    static Mesh Body()
+    static Mesh Body(bool lo)
     {
         var k = new MeshKit();
         Span<BeastKit.Ring> rings =
@@ -56,7 +59,7 @@ static class BoarBody
             new(0.56f, 0.2f, 0.25f, 0.71f),
             new(0.64f, 0.12f, 0.16f, 0.71f),
         ];
-        BeastKit.Loft(k, rings, 12, (at, n) => Coat(at, n, 11));
+        BeastKit.Loft(k, rings, lo ? 6 : 12, (at, n) => Coat(at, n, 11));
         // The bristle crest: stiff dark blades down the spine, longest over the shoulders, leaning back.
         var dice = new MeshKit.Dice("boar_crest");
         k.C = DARK;
@@ -70,7 +73,7 @@ static class BoarBody
                 new Vector3(side * 2, top + len, z - len * 0.7f));
         }
         // Shaggy tufts along the flanks and the cheeks of the neck, so the outline is not a smooth capsule.
-        for (int s = -1; s <= 1; s += 2)
+        for (int s = -1; s <= 1 && !lo; s += 2)
             for (int i = 0; i < 7; i++)
             {
                 float z = 0.5f - i * 0.16f + dice.R(-0.03f, 0.03f);
@@ -79,7 +82,7 @@ static class BoarBody
                 k.C = BeastKit.Mottle(FUR * 0.8f, new Vector3(s, y, z), 0.1f, 5);
                 BeastKit.Blade(k, new Vector3(s * w, y, z), Vector3.UnitZ, 0.06f, new Vector3(s * (w + 0.05f), y - 0.07f, z - 0.05f));
             }
-        return k.Done("boar_body");
+        return k.Done(lo ? "boar_body lo" : "boar_body");
     }
 
     // The loft's top and half width at z, by straight lines between the rings.
@@ -94,7 +97,7 @@ static class BoarBody
         return f(r[^1]);
     }
 
-    static Mesh Head()
+    static Mesh Head(bool lo)
     {
         var k = new MeshKit();
         Span<BeastKit.Ring> rings =
@@ -105,20 +108,20 @@ static class BoarBody
             new(0.36f, 0.11f, 0.11f, -0.07f),
             new(0.45f, 0.1f, 0.085f, -0.08f),
         ];
-        BeastKit.Loft(k, rings, 10, (at, n) => Coat(at, n, 23));
+        BeastKit.Loft(k, rings, lo ? 6 : 10, (at, n) => Coat(at, n, 23));
         // The snout: a short pink disc with two dark nostrils on its face.
         k.C = SNOUT;
-        k.Rod(new Vector3(0, -0.08f, 0.44f), new Vector3(0, -0.08f, 0.5f), 0.1f, 0.095f, 10);
+        k.Rod(new Vector3(0, -0.08f, 0.44f), new Vector3(0, -0.08f, 0.5f), 0.1f, 0.095f, lo ? 6 : 10);
         k.C = EYE;
         for (int s = -1; s <= 1; s += 2)
         {
-            k.Box(new Vector3(0.035f * s, -0.075f, 0.502f), new Vector3(0.03f, 0.045f, 0.006f));
+            if (!lo) k.Box(new Vector3(0.035f * s, -0.075f, 0.502f), new Vector3(0.03f, 0.045f, 0.006f));
             // Tusks: from the lips, out, forward and curling up past the snout.
             k.C = TUSK;
-            BeastKit.Horn(k, [new(0.09f * s, -0.13f, 0.38f), new(0.14f * s, -0.12f, 0.44f), new(0.16f * s, -0.06f, 0.48f), new(0.15f * s, 0.0f, 0.47f)], 0.024f, 0, 6);
+            BeastKit.Horn(k, [new(0.09f * s, -0.13f, 0.38f), new(0.14f * s, -0.12f, 0.44f), new(0.16f * s, -0.06f, 0.48f), new(0.15f * s, 0.0f, 0.47f)], 0.024f, 0, lo ? 3 : 6);
             // Eyes: small and dark, set high and forward.
             k.C = EYE;
-            BeastKit.Egg(k, new Vector3(0.125f * s, 0.06f, 0.26f), new Vector3(0.03f), 6, 4, (_, _) => EYE);
+            BeastKit.Egg(k, new Vector3(0.125f * s, 0.06f, 0.26f), new Vector3(0.03f), lo ? 4 : 6, lo ? 2 : 4, (_, _) => EYE);
             // Ears: dark pointed flaps standing up and out.
             k.C = DARK;
             BeastKit.Blade(k, new Vector3(0.12f * s, 0.17f, 0.02f), Vector3.UnitZ, 0.1f, new Vector3(0.2f * s, 0.33f, -0.04f));
@@ -135,27 +138,27 @@ static class BoarBody
             float top = Top(rings, z);
             BeastKit.Blade(k, new Vector3(0, top - 0.02f, z), Vector3.UnitZ, 0.06f, new Vector3(0, top + 0.05f, z - 0.05f));
         }
-        return k.Done("boar_head");
+        return k.Done(lo ? "boar_head lo" : "boar_head");
     }
 
-    static Mesh Leg()
+    static Mesh Leg(bool lo)
     {
         var k = new MeshKit();
         // A thick upper leg tapering to the pastern, then the cloven hoof.
         k.C = DARK;
-        BeastKit.Horn(k, [new(0, 0.04f, 0), new(0, -0.2f, 0.01f), new(0, -0.42f, 0)], 0.095f, 0.058f, 7);
+        BeastKit.Horn(k, [new(0, 0.04f, 0), new(0, -0.2f, 0.01f), new(0, -0.42f, 0)], 0.095f, 0.058f, lo ? 4 : 7);
         k.C = HOOF;
-        k.Rod(new Vector3(0, -0.41f, 0.005f), new Vector3(0, -0.48f, 0.02f), 0.062f, 0.068f, 7);
+        k.Rod(new Vector3(0, -0.41f, 0.005f), new Vector3(0, -0.48f, 0.02f), 0.062f, 0.068f, lo ? 4 : 7);
         k.C = DARK * 0.7f;
         k.C.W = 1;
-        k.Box(new Vector3(0, -0.46f, 0.07f), new Vector3(0.012f, 0.04f, 0.035f));
-        return k.Done("boar_leg");
+        if (!lo) k.Box(new Vector3(0, -0.46f, 0.07f), new Vector3(0.012f, 0.04f, 0.035f));
+        return k.Done(lo ? "boar_leg lo" : "boar_leg");
     }
 
-    static Mesh Tail()
+    static Mesh Tail(bool lo)
     {
         var k = new MeshKit { C = DARK };
-        BeastKit.Horn(k, [new(0, 0.02f, 0.04f), new(0, -0.06f, -0.04f), new(0, -0.16f, -0.06f)], 0.025f, 0.012f, 5);
+        BeastKit.Horn(k, [new(0, 0.02f, 0.04f), new(0, -0.06f, -0.04f), new(0, -0.16f, -0.06f)], 0.025f, 0.012f, lo ? 3 : 5);
         // The tuft at the end.
         for (int i = 0; i < 3; i++)
         {
@@ -163,6 +166,6 @@ static class BoarBody
             BeastKit.Blade(k, new Vector3(0, -0.15f, -0.06f), new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), 0.03f,
                 new Vector3(0.03f * MathF.Cos(a), -0.24f, -0.07f + 0.03f * MathF.Sin(a)));
         }
-        return k.Done("boar_tail");
+        return k.Done(lo ? "boar_tail lo" : "boar_tail");
     }
 }

@@ -20,6 +20,9 @@ static class CrabBody
     /// How far each claw points out from straight ahead, degrees.
     const float CLAW_OUT = 25;
     static Set small, giant;
+    /// Below this many pixels across, a part draws its coarse stand-in (fewer sides, no specks): its outline
+    /// then moves by under a pixel.
+    const float COARSE_PX = 12;
 
     /// Builds the parts under r. Colours by size: an orange beach crab, or the giant's purple armour.
     public static void Build(Node r, bool big)
@@ -30,7 +33,9 @@ static class CrabBody
             var shell = G.Hex(big ? "#4B3F8F" : "#FF6A3D");
             var dark = G.Hex(big ? "#2C2459" : "#C9452A");
             var pre = big ? "crabg_" : "crab_";
-            s = new Set(Body(shell, dark, big, pre), Claw(shell, dark, big, pre), Legs(dark, big, pre));
+            s = new Set(MeshKit.Coarse(Body(shell, dark, big, pre, false), Body(shell, dark, big, pre, true), COARSE_PX),
+                MeshKit.Coarse(Claw(shell, dark, big, pre, false), Claw(shell, dark, big, pre, true), COARSE_PX),
+                MeshKit.Coarse(Legs(dark, big, pre, false), Legs(dark, big, pre, true), COARSE_PX));
             if (big) giant = s; else small = s;
         }
         var m = big ? G.SharedMat("crabg", Vector4.One, 0.4f) : G.SharedMat("crab", Vector4.One, 0.3f);
@@ -43,16 +48,16 @@ static class CrabBody
 
     static Vector4 Shade(Vector4 c, float k) => new(c.X * k, c.Y * k, c.Z * k, 1);
 
-    static Mesh Body(Vector4 shell, Vector4 dark, bool big, string pre)
+    static Mesh Body(Vector4 shell, Vector4 dark, bool big, string pre, bool lo)
     {
         var k = new MeshKit();
         // The shell: a flattened dome, bright on top, darker round the rim, pale underneath; the rim is cut flat.
-        BeastKit.Egg(k, new Vector3(0, 0.12f, 0), new Vector3(0.18f, 0.07f, 0.13f), 14, 7, (at, n) =>
+        BeastKit.Egg(k, new Vector3(0, 0.12f, 0), new Vector3(0.18f, 0.07f, 0.13f), lo ? 8 : 14, lo ? 4 : 7, (at, n) =>
             n.Y < -0.3f ? Shade(BELLY, big ? 0.55f : 1) : BeastKit.Mottle(n.Y > 0.55f ? shell : Shade(dark, 1.05f), at, 0.12f, 3),
             floorY: -0.045f);
         // Spots on the back.
         k.C = Shade(dark, 0.9f);
-        for (int s = -1; s <= 1; s += 2)
+        for (int s = -1; s <= 1 && !lo; s += 2)
         {
             k.Box(new Vector3(0.07f * s, 0.185f, -0.02f), new Vector3(0.03f, 0.012f, 0.03f));
             k.Box(new Vector3(0.03f * s, 0.19f, -0.07f), new Vector3(0.02f, 0.01f, 0.02f));
@@ -71,23 +76,23 @@ static class CrabBody
             BeastKit.Blade(k, new Vector3(0.17f * s, 0.13f, 0.02f), Vector3.UnitZ, 0.04f, new Vector3(0.22f * s, 0.14f, 0.04f));
             // Eyes on stalks.
             k.C = dark;
-            k.Rod(new Vector3(0.05f * s, 0.16f, 0.1f), new Vector3(0.05f * s, 0.25f, 0.1f), 0.012f, 0.01f, 5);
-            BeastKit.Egg(k, new Vector3(0.05f * s, 0.26f, 0.1f), new Vector3(0.025f), 7, 5, (_, _) => WHITE);
-            BeastKit.Egg(k, new Vector3(0.05f * s, 0.265f, 0.12f), new Vector3(0.0125f), 6, 4, (_, _) => EYE);
+            k.Rod(new Vector3(0.05f * s, 0.16f, 0.1f), new Vector3(0.05f * s, 0.25f, 0.1f), 0.012f, 0.01f, lo ? 3 : 5);
+            BeastKit.Egg(k, new Vector3(0.05f * s, 0.26f, 0.1f), new Vector3(0.025f), lo ? 4 : 7, lo ? 2 : 5, (_, _) => WHITE);
+            if (!lo) BeastKit.Egg(k, new Vector3(0.05f * s, 0.265f, 0.12f), new Vector3(0.0125f), 6, 4, (_, _) => EYE);
             k.C = dark;
         }
-        if (big) Armour(k);
-        return k.Done(pre + "body");
+        if (big) Armour(k, lo);
+        return k.Done(pre + (lo ? "body lo" : "body"));
     }
 
     /// The giant's armoured front: overlapping pale plates across the brow, a row of spikes on top of them and
     /// a thick boss over each eye, so the face it turns on the player looks as hard as it is.
-    static void Armour(MeshKit k)
+    static void Armour(MeshKit k, bool lo)
     {
         // A second, pale shell over the front half, like a helmet pulled down over the brow.
         var c0 = new Vector3(0, 0.12f, 0.02f);
         var rad = new Vector3(0.19f, 0.078f, 0.125f);
-        const int LAT = 5, LON = 10;
+        int LAT = lo ? 3 : 5, LON = lo ? 6 : 10;
         for (int y = 0; y < LAT; y++)
             for (int x = 0; x < LON; x++)
             {
@@ -121,19 +126,19 @@ static class CrabBody
         return c + new Vector3(r.X * MathF.Sin(th) * MathF.Sin(ph), r.Y * MathF.Cos(th), r.Z * MathF.Sin(th) * MathF.Cos(ph));
     }
 
-    static Mesh Claw(Vector4 shell, Vector4 dark, bool big, string pre)
+    static Mesh Claw(Vector4 shell, Vector4 dark, bool big, string pre, bool lo)
     {
         var k = new MeshKit();
         // Arm out of the shell, a swollen palm, and the two fingers of the pincer slightly open, straight ahead
         // of the pivot (each side's part turns it outward).
         k.C = dark;
-        BeastKit.Horn(k, [new(0, 0, 0), new(0, 0.02f, 0.05f), new(0, 0.02f, 0.09f)], 0.028f, 0.025f, 6);
-        BeastKit.Egg(k, new Vector3(0, 0.02f, 0.14f), new Vector3(0.05f, 0.04f, 0.065f), 9, 5,
+        BeastKit.Horn(k, [new(0, 0, 0), new(0, 0.02f, 0.05f), new(0, 0.02f, 0.09f)], 0.028f, 0.025f, lo ? 3 : 6);
+        BeastKit.Egg(k, new Vector3(0, 0.02f, 0.14f), new Vector3(0.05f, 0.04f, 0.065f), lo ? 5 : 9, lo ? 3 : 5,
             (at, n) => BeastKit.Mottle(n.Y > -0.2f ? shell : Shade(dark, 1.1f), at, 0.1f, 9));
         k.C = shell;
-        BeastKit.Horn(k, [new(0, 0.03f, 0.18f), new(0.004f, 0.035f, 0.22f), new(-0.006f, 0.02f, 0.255f)], 0.022f, 0.004f, 6);
+        BeastKit.Horn(k, [new(0, 0.03f, 0.18f), new(0.004f, 0.035f, 0.22f), new(-0.006f, 0.02f, 0.255f)], 0.022f, 0.004f, lo ? 3 : 6);
         k.C = Shade(dark, 0.9f);
-        BeastKit.Horn(k, [new(0, -0.005f, 0.18f), new(-0.004f, -0.02f, 0.215f), new(0.002f, -0.015f, 0.245f)], 0.018f, 0.003f, 6);
+        BeastKit.Horn(k, [new(0, -0.005f, 0.18f), new(-0.004f, -0.02f, 0.215f), new(0.002f, -0.015f, 0.245f)], 0.018f, 0.003f, lo ? 3 : 6);
         if (big)
         {
             // Armour knobs along the top of the giant's claws.
@@ -141,10 +146,10 @@ static class CrabBody
             for (int i = 0; i < 3; i++)
                 BeastKit.Blade(k, new Vector3(0, 0.055f, 0.11f + i * 0.035f), Vector3.UnitZ, 0.025f, new Vector3(0.005f, 0.085f, 0.12f + i * 0.035f));
         }
-        return k.Done(pre + "claw");
+        return k.Done(pre + (lo ? "claw lo" : "claw"));
     }
 
-    static Mesh Legs(Vector4 dark, bool big, string pre)
+    static Mesh Legs(Vector4 dark, bool big, string pre, bool lo)
     {
         var k = new MeshKit();
         // Four legs a side, each a thigh rising out to a knee and a shin down to a pointed foot on the ground;
@@ -156,14 +161,14 @@ static class CrabBody
             float z = 0.0975f - i * 0.065f;
             float spread = z * 0.45f;
             k.C = i % 2 == 0 ? dark : Shade(dark, 0.88f);
-            BeastKit.Horn(k, [new(0, 0, z), new(0.11f, 0.05f, z + spread), new(0.21f, -0.095f, z + spread * 1.7f)], r, r * 0.3f, 5);
+            BeastKit.Horn(k, [new(0, 0, z), new(0.11f, 0.05f, z + spread), new(0.21f, -0.095f, z + spread * 1.7f)], r, r * 0.3f, lo ? 3 : 5);
             if (big)
             {
                 // A pale armour band over each knee.
                 k.C = ARMOUR_D;
-                k.Rod(new Vector3(0.095f, 0.045f, z + spread * 0.9f), new Vector3(0.125f, 0.045f, z + spread * 1.1f), r * 1.25f, r * 1.25f, 5);
+                k.Rod(new Vector3(0.095f, 0.045f, z + spread * 0.9f), new Vector3(0.125f, 0.045f, z + spread * 1.1f), r * 1.25f, r * 1.25f, lo ? 3 : 5);
             }
         }
-        return k.Done(pre + "legs");
+        return k.Done(pre + (lo ? "legs lo" : "legs"));
     }
 }

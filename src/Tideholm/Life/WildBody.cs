@@ -21,6 +21,13 @@ static class WildBody
         return m;
     }
 
+    /// The mesh called name with a coarse stand-in for below px pixels across (MeshKit.Coarse), both made once.
+    public static Mesh Coarse(string name, Action<MeshKit> fine, Action<MeshKit> coarse, float px)
+    {
+        if (made.TryGetValue(name, out var m)) return m;
+        return MeshKit.Coarse(Get(name, fine), Get(name + " lo", coarse), px);
+    }
+
     /// The white, vertex-coloured material of the animals, one per gloss in tenths.
     public static Material Skin(float gloss)
     {

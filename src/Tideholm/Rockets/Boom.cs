@@ -194,7 +194,7 @@ public sealed partial class Boom : Behaviour
             for (int i = 0; i < 9; i++)
             {
                 // Drawn after the smoke: fire glows through its own soot rather than vanishing behind it.
-                var m = new Material("Kelvane/Fireball") { Name = "boom_fire", Transparent = true, ZWrite = false, Queue = FIRE_QUEUE };
+                var m = new Material("Kelvane/Fireball") { Name = "boom_fire", Transparent = true, ZWrite = false, Queue = FIRE_QUEUE, HalfRes = true };
                 m.SetFloat("_Seed", 7.31f * i);
                 var p = new Puff { t = Obj("fire" + i, ico3, m), m = m };
                 if (i == 0)
@@ -282,6 +282,7 @@ public sealed partial class Boom : Behaviour
         // Point-blank, each puff fills much of the screen and there are a hundred of them: thinned early there,
         // unchanged from afar.
         ps.thinCover = 0.15f;
+        ps.halfRes = true;
         ps.Play();
         return ps;
     }

@@ -283,6 +283,24 @@ internal sealed class MeshKit
         3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
     };
 
+    /// Gives fine one coarser stand-in, drawn while its renderer's bounds span fewer than px pixels on screen
+    /// (Mesh.coarser), and returns fine. Builders make the stand-in from the same shape with fewer sides and
+    /// without the details that would be under a pixel at that size.
+    public static Mesh Coarse(Mesh fine, Mesh coarse, float px)
+    {
+        fine.coarser = new[] { coarse };
+        fine.coarserPx = new[] { px };
+        return fine;
+    }
+
+    /// Two stand-ins, the second for below px2 (under px); a null first one keeps the fine mesh down to px2.
+    public static Mesh Coarse(Mesh fine, Mesh coarse, float px, Mesh coarser, float px2)
+    {
+        fine.coarser = new[] { coarse, coarser };
+        fine.coarserPx = new[] { px, px2 };
+        return fine;
+    }
+
     public Mesh Done(string name)
     {
         var mesh = new Mesh

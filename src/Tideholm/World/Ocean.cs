@@ -17,8 +17,8 @@ public sealed class Ocean : Behaviour
 
     public const int RINGS = 70;
     public const int SEGS = 160;
-    /// The disc is drawn as this many wedges round its centre, so the ones behind the camera are culled
-    /// instead of sending their triangles down the pipeline.
+    /// The disc is drawn as a core and bands of this many wedges round its centre, so the ones behind the
+    /// camera are culled instead of sending their triangles down the pipeline.
     public const int SECTORS = 16;
     /// Waves fade to nothing this far (horizontally) from the camera.
     public const float FADE = 90;
@@ -100,25 +100,35 @@ public sealed class Ocean : Behaviour
         return m;
     }
 
-    /// The disc's triangles in n wedges by the angle of their centres, each its own mesh with bounds round its
-    /// own part of the disc (as high and low as the disc's, which the waves never leave).
+    /// Radii where the disc is cut into its core and bands of wedges: a wedge's box reaches from its inner to
+    /// its outer radius, so one starting at the centre would pass the view test from almost any side.
+    public static readonly float[] BANDS = { 16, 120 };
+
+    /// The disc's triangles by their centres: a core round the middle (part 0), then for each band beyond a
+    /// radius in BANDS, n wedges by angle; each its own mesh with bounds round its own part of the disc (as
+    /// high and low as the disc's, which the waves never leave).
     public static Mesh[] Sectors(Mesh disc, int n)
     {
         n = Math.Max(n, 1);
-        var tris = new List<int>[n];
-        for (int k = 0; k < n; k++) tris[k] = new List<int>();
+        int count = 1 + BANDS.Length * n;
+        var tris = new List<int>[count];
+        for (int k = 0; k < count; k++) tris[k] = new List<int>();
         var v = disc.vertices;
         var idx = disc.indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3;
+            float r = MathF.Sqrt(c.X * c.X + c.Z * c.Z);
+            int band = 0;
+            while (band < BANDS.Length && r >= BANDS[band]) band++;
+            if (band == 0) { tris[0].Add(t); continue; }
             float a = MathF.Atan2(c.Z, c.X);
-            int k = (int)MathF.Floor((a + MathF.PI) / MathF.Tau * n);
-            tris[Math.Clamp(k, 0, n - 1)].Add(t);
+            int k = Math.Clamp((int)MathF.Floor((a + MathF.PI) / MathF.Tau * n), 0, n - 1);
+            tris[1 + (band - 1) * n + k].Add(t);
         }
-        var parts = new Mesh[n];
+        var parts = new Mesh[count];
         var map = new int[v.Length];
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < count; k++)
         {
             Array.Fill(map, -1);
             var pos = new List<Vector3>();
@@ -132,7 +142,7 @@ public sealed class Ocean : Behaviour
                     if (map[o] < 0) { map[o] = pos.Count; pos.Add(v[o]); nrm.Add(disc.normals != null ? disc.normals[o] : Vector3.UnitY); }
                     ind[w++] = map[o];
                 }
-            var m = new Mesh { Name = "Sea " + k, vertices = pos.ToArray(), normals = nrm.ToArray(), indices = ind };
+            var m = new Mesh { Name = k == 0 ? "Sea core" : "Sea " + (k - 1), vertices = pos.ToArray(), normals = nrm.ToArray(), indices = ind };
             m.Changed();
             m.boundsMin.Y = disc.boundsMin.Y;
             m.boundsMax.Y = disc.boundsMax.Y;

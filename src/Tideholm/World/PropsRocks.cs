@@ -9,9 +9,22 @@ public static partial class Props
     /// A faceted boulder of size s: lumpy, flat underneath, lighter on top; the bigger ones have pebbles at their foot.
     static List<Piece> Rock(string name, float s)
     {
+        bool big = s >= 3;
+        // Small on screen the pebbles are specks, and smaller still fewer facets make the same outline.
+        var fine = RockKit(name, s, big ? 9 : 7, big ? 5 : 4, big);
+        var mesh = MeshKit.Coarse(fine.Done("rock"), big ? RockKit(name, s, 9, 5, false).Done("rock lo1") : null, ROCK_BARE_PX,
+            RockKit(name, s, big ? 7 : 5, big ? 4 : 3, false).Done("rock lo2"), ROCK_FEW_PX);
+        return new List<Piece> { new("rock", mesh, "rock", Solid.Hull()) };
+    }
+
+    /// Rocks lose their pebbles below this many pixels across (a pebble is then about a pixel), and take
+    /// fewer facets below ROCK_FEW_PX.
+    const float ROCK_BARE_PX = 24, ROCK_FEW_PX = 12;
+
+    static MeshKit RockKit(string name, float s, int lon, int lat, bool pebbles)
+    {
         var d = new MeshKit.Dice(name);
         var k = new MeshKit();
-        bool big = s >= 3;
         var c = new Vector3(0, 0.3f * s, 0);
         Vector4 Face(Vector3 mid, Vector3 n)
         {
@@ -21,16 +34,16 @@ public static partial class Props
             v *= 0.66f + 0.34f * Geo.Smooth(-0.3f * s, 0.3f * s, mid.Y);
             return MeshKit.K(v);
         }
-        k.Blob(c, new Vector3(0.6f * s, 0.4f * s, 0.5f * s), big ? 9 : 7, big ? 5 : 4, MeshKit.Seed(name), 0.3f, -0.32f * s, Face,
+        k.Blob(c, new Vector3(0.6f * s, 0.4f * s, 0.5f * s), lon, lat, MeshKit.Seed(name), 0.3f, -0.32f * s, Face,
             MeshKit.Rot(0, 0, 8), 0.3f * s);
-        if (big)
+        if (pebbles)
             for (int i = 0; i < 3; i++)
             {
                 float a = (i * 130 + d.R(-20, 20)) * Mathx.Deg, r = d.R(0.06f, 0.1f) * s;
                 var p = new Vector3(0.62f * s * MathF.Cos(a), r * 0.4f, 0.52f * s * MathF.Sin(a));
                 k.Ico(p, new Vector3(r, r * 0.7f, r), MeshKit.Seed(name + i), 0.25f, (m, n) => MeshKit.K(0.7f + 0.2f * n.Y));
             }
-        return new List<Piece> { Part("rock", k, "rock", Solid.Hull()) };
+        return k;
     }
 
     /// A coastal crag: three stacked tiers of rough rock stepping back as they rise, with steep faces, flat

@@ -9,21 +9,25 @@ public sealed partial class World
     public const float NEAR_HALF = 420;
     public const float FAR_HALF = 1150;
     const float NEAR_STEP = 2.5f;
-    const int NEAR_CELLS = 42;
+    /// The near square in chunks of NEAR_CELLS cells a side (60 m): small enough that only the ground near the
+    /// camera and in view draws its finest grid, big enough to keep the draws few.
+    public const int NEAR_CHUNKS = 14, NEAR_CELLS = 24;
     const float FAR_CELL = 14;
     const float SKIRT_DROP = 3;
     // Coarser stand-ins for the near chunks (cells per side, and the distance beyond which each is drawn):
     // past the fog's start a 2.5 m grid spends most of its triangles on detail the eye cannot resolve.
-    static readonly int[] LOD_CELLS = { 21, 14, 7 };
+    static readonly int[] LOD_CELLS = { 12, 8, 4 };
     static readonly float[] LOD_FROM = { 80, 160, 260 };
 
     const float SPAWN_COLLIDER_R = 30;
     /// The far ring's colliders come in tiles of this many cells a side (about 112 m, like a near chunk), so
     /// a swimmer far out makes only the ground around them solid.
     public const int FAR_TILE = 8;
-    /// A near chunk's colliders come in tiles of this many cells a side (35 m): a whole chunk's triangles took
-    /// the physics tens of milliseconds to file, a stall in the frame that streamed it or a teleport into it.
-    public const int NEAR_TILE = 14;
+    /// The far ring is drawn in tiles of this many cells a side (224 m): each is culled on its own.
+    public const int FAR_DRAW_TILE = 16;
+    /// A near chunk's colliders come in tiles of this many cells a side (30 m, four to a chunk): filing a
+    /// chunk's triangles with the physics at once stalled the frame that streamed it or teleported into it.
+    public const int NEAR_TILE = 12;
 
     public Material groundMat;
 
@@ -47,9 +51,10 @@ public sealed partial class World
         }
 
         public int Verts => (nx + 1) * (nz + 1) + (skirt ? 4 * (nx + nz + 2) : 0);
-        // Grid coordinates come from the exact span, so a chunk ends exactly where its neighbour starts.
-        public float X(int k) => (float)(x0 + (double)(x1 - x0) * k / nx);
-        public float Z(int i) => (float)(z0 + (double)(z1 - z0) * i / nz);
+        // Grid coordinates come from the exact span and end on its last corner, so a chunk ends exactly where
+        // its neighbour starts.
+        public float X(int k) => k == nx ? x1 : (float)(x0 + ((double)x1 - x0) * k / nx);
+        public float Z(int i) => i == nz ? z1 : (float)(z0 + ((double)z1 - z0) * i / nz);
         public float StepX => (x1 - x0) / nx;
         public float StepZ => (z1 - z0) / nz;
     }
@@ -64,10 +69,10 @@ public sealed partial class World
         // Drawn after the props and landmarks standing on it, so the ground hidden under them is never shaded.
         groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false, Queue = 10 };
 
-        var plans = new List<ChunkPlan>(68);
+        var plans = new List<ChunkPlan>(NEAR_CHUNKS * NEAR_CHUNKS + 100);
         float span = NEAR_CELLS * NEAR_STEP;
-        for (int i = 0; i < 8; i++)
-            for (int j = 0; j < 8; j++)
+        for (int i = 0; i < NEAR_CHUNKS; i++)
+            for (int j = 0; j < NEAR_CHUNKS; j++)
             {
                 float x0 = span * i - NEAR_HALF, z0 = span * j - NEAR_HALF;
                 plans.Add(new ChunkPlan("t" + i + "_" + j, x0, z0, x0 + span, z0 + span, NEAR_CELLS, NEAR_CELLS, true));
@@ -94,10 +99,19 @@ public sealed partial class World
         for (int i = 0; i < pieces.Count; i++) AddChunk(pieces[i], meshes[i], groundMat, lods[i], casters[i]);
     }
 
+    /// One side of the far ring, cut into tiles of FAR_DRAW_TILE cells a side named name_column_row (the last
+    /// ones narrower), so what lies behind the camera, off to the side or past the fog is left out by the tile.
+    /// Every tile takes its corners from the side's own grid, so neighbours share their edges exactly.
     static void FarPlan(List<ChunkPlan> into, string name, float x0, float z0, float x1, float z1)
     {
         int nx = (int)MathF.Round((x1 - x0) / FAR_CELL), nz = (int)MathF.Round((z1 - z0) / FAR_CELL);
-        into.Add(new ChunkPlan(name, x0, z0, x1, z1, nx, nz, false));
+        var side = new ChunkPlan(name, x0, z0, x1, z1, nx, nz, false);
+        for (int k0 = 0, tx = 0; k0 < nx; k0 += FAR_DRAW_TILE, tx++)
+            for (int i0 = 0, tz = 0; i0 < nz; i0 += FAR_DRAW_TILE, tz++)
+            {
+                int k1 = Math.Min(k0 + FAR_DRAW_TILE, nx), i1 = Math.Min(i0 + FAR_DRAW_TILE, nz);
+                into.Add(new ChunkPlan(name + "_" + tx + "_" + tz, side.X(k0), side.Z(i0), side.X(k1), side.Z(i1), k1 - k0, i1 - i0, false));
+            }
     }
 
     /// One terrain chunk of nx by nz square cells of the given step from (x0, z0), drawn with mat under
@@ -315,7 +329,7 @@ public sealed partial class World
         }
 
         int quads = nx * nz, segs = s.skirt ? 2 * (nx + nz) : 0;
-        var idx = new int[quads * 6 + segs * 12];
+        var idx = new int[quads * 6 + segs * 6];
         int t = 0;
         for (int i = 0; i < nz; i++)
             for (int k = 0; k < nx; k++)
@@ -336,10 +350,11 @@ public sealed partial class World
         if (s.skirt)
         {
             int next = grid;
-            Skirt(pos, nor, col, idx, ref next, ref t, 0, 1, vw, skirtDrop);                 // first row
-            Skirt(pos, nor, col, idx, ref next, ref t, nz * vw, 1, vw, skirtDrop);           // last row
-            Skirt(pos, nor, col, idx, ref next, ref t, 0, vw, nz + 1, skirtDrop);            // first column
-            Skirt(pos, nor, col, idx, ref next, ref t, nx, vw, nz + 1, skirtDrop);           // last column
+            var mid = new Vector3((s.x0 + s.x1) * 0.5f, 0, (s.z0 + s.z1) * 0.5f);
+            Skirt(pos, nor, col, idx, ref next, ref t, 0, 1, vw, skirtDrop, mid);                 // first row
+            Skirt(pos, nor, col, idx, ref next, ref t, nz * vw, 1, vw, skirtDrop, mid);           // last row
+            Skirt(pos, nor, col, idx, ref next, ref t, 0, vw, nz + 1, skirtDrop, mid);            // first column
+            Skirt(pos, nor, col, idx, ref next, ref t, nx, vw, nz + 1, skirtDrop, mid);           // last column
         }
 
         var mesh = new Mesh { Name = s.name, vertices = pos, normals = nor, colors = col, indices = idx };
@@ -348,8 +363,9 @@ public sealed partial class World
     }
 
     // Copies count edge vertices (first, first + stride, ...) twice, in place and drop lower, and joins
-    // each segment with a quad of four triangles so it shows from both sides.
-    static void Skirt(Vector3[] pos, Vector3[] nor, Vector4[] col, int[] idx, ref int next, ref int t, int first, int stride, int count, float drop)
+    // each segment with a quad facing away from the chunk's middle. A crack at a seam only shows from the
+    // side of the lower edge, looking at the higher one, so the higher chunk's outer face is the one needed.
+    static void Skirt(Vector3[] pos, Vector3[] nor, Vector4[] col, int[] idx, ref int next, ref int t, int first, int stride, int count, float drop, Vector3 mid)
     {
         int top = next;
         for (int e = 0; e < count; e++)
@@ -364,10 +380,18 @@ public sealed partial class World
         for (int e = 0; e + 1 < count; e++)
         {
             int u0 = top + 2 * e, l0 = u0 + 1, u1 = u0 + 2, l1 = u0 + 3;
-            idx[t++] = u0; idx[t++] = l0; idx[t++] = u1;
-            idx[t++] = u1; idx[t++] = l0; idx[t++] = l1;
-            idx[t++] = u0; idx[t++] = u1; idx[t++] = l0;
-            idx[t++] = u1; idx[t++] = l1; idx[t++] = l0;
+            var f = Vector3.Cross(pos[l0] - pos[u0], pos[u1] - pos[u0]);
+            var o = pos[u0] - mid;
+            if (f.X * o.X + f.Z * o.Z > 0)
+            {
+                idx[t++] = u0; idx[t++] = l0; idx[t++] = u1;
+                idx[t++] = u1; idx[t++] = l0; idx[t++] = l1;
+            }
+            else
+            {
+                idx[t++] = u0; idx[t++] = u1; idx[t++] = l0;
+                idx[t++] = u1; idx[t++] = l1; idx[t++] = l0;
+            }
         }
         next = top + 2 * count;
     }

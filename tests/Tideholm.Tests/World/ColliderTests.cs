@@ -49,8 +49,8 @@ public sealed class ColliderTests
         var drawn = with[0].Get<MeshRenderer>().mesh;
         var shape = TilesOf(with[0]).First().mesh;
         Assert.Same(drawn.vertices, shape.vertices);
-        Assert.Equal(42 * 42 * 2, shape.TriangleCount);
-        Assert.Equal(drawn.indices.Take(42 * 42 * 6), shape.indices);
+        Assert.Equal(World.NEAR_CELLS * World.NEAR_CELLS * 2, shape.TriangleCount);
+        Assert.Equal(drawn.indices.Take(World.NEAR_CELLS * World.NEAR_CELLS * 6), shape.indices);
         Assert.All(TilesOf(with[0]), t => Assert.Same(shape, t.mesh));
     }
 
@@ -69,25 +69,26 @@ public sealed class ColliderTests
     [Fact]
     public void A_near_chunk_is_made_a_tile_at_a_time_and_its_tiles_together_hold_each_triangle_once()
     {
-        var chunk = world.terrainRoot.Find("t4_4");
+        var chunk = world.terrainRoot.Find("t8_8");
         var drawn = chunk.Get<MeshRenderer>().mesh;
-        float x0 = drawn.boundsMin.X, z0 = drawn.boundsMin.Z, span = drawn.boundsMax.X - x0, tile = span / 3;
+        int side = (World.NEAR_CELLS + World.NEAR_TILE - 1) / World.NEAR_TILE;
+        float x0 = drawn.boundsMin.X, z0 = drawn.boundsMin.Z, span = drawn.boundsMax.X - x0, tile = span * World.NEAR_TILE / World.NEAR_CELLS;
         // One point inside a tile makes that tile only; its ground is solid, the next tile's not yet.
-        var p = new Vector3(x0 + tile * 1.5f, 0, z0 + tile * 1.5f);
+        var p = new Vector3(x0 + tile * 0.5f, 0, z0 + tile * 0.5f);
         world.EnsureColliders(p, 1);
         Assert.Single(TilesOf(chunk));
         Assert.Equal(Geo.H(p.X, p.Z), GroundOf(chunk, p) ?? float.NaN, 0.2f);
         Assert.Null(GroundOf(chunk, p + new Vector3(tile, 0, 0)));
         // Tile corners and edges all have ground once every tile is there.
         world.EnsureColliders(new Vector3(x0 + span / 2, 0, z0 + span / 2), span);
-        Assert.Equal(9, TilesOf(chunk).Count());
+        Assert.Equal(side * side, TilesOf(chunk).Count());
         for (int i = 0; i <= 6; i++)
             for (int k = 0; k <= 6; k++)
             {
                 var q = new Vector3(x0 + 0.01f + (span - 0.02f) * k / 6, 0, z0 + 0.01f + (span - 0.02f) * i / 6);
                 Assert.Equal(Geo.H(q.X, q.Z), GroundOf(chunk, q) ?? float.NaN, 0.3f);
             }
-        Assert.Equal(42 * 42 * 2, TilesOf(chunk).Sum(t => t.owner.shapes.Count));
+        Assert.Equal(World.NEAR_CELLS * World.NEAR_CELLS * 2, TilesOf(chunk).Sum(t => t.owner.shapes.Count));
     }
 
     [Fact]
@@ -142,7 +143,7 @@ public sealed class ColliderTests
         var p = new Vector3(480, -30, 400);
         camNode.LocalPosition = p;
         for (int f = 0; f < 40; f++) scene.Frame(1 / 60f);
-        Assert.True(Has(world.terrainRoot.Find("t7_7")));
+        Assert.True(Has(world.terrainRoot.Find("t13_13")));
         var tiles = FarTiles(world).ToList();
         Assert.NotEmpty(tiles);
         // Only the ground near the camera: tiles are about a near chunk in size.
@@ -240,10 +241,10 @@ public sealed class ColliderTests
         world.AddFocus(boat);
         world.AddFocus(boat);
         for (int f = 0; f < 30; f++) scene.Frame(1 / 60f);
-        Assert.True(Has(world.terrainRoot.Find("t6_6")));
+        Assert.True(Has(world.terrainRoot.Find("t12_11")));
 
         // A focus destroyed before its ground was reached brings no colliders there, and the stream goes on.
-        var at = new Vector3(-300, 0, 250);
+        var at = new Vector3(-290, 0, 250);
         var under = world.ChunkNodes.Single(n => !n.Name.StartsWith("far") && RectDist(n, at) == 0);
         var crate = new Node("Crate", null, scene) { LocalPosition = at };
         world.AddFocus(crate);
@@ -261,13 +262,13 @@ public sealed class ColliderTests
     {
         var p = new Vector3(100, 0, 100);
         world.EnsureColliders(p, 3);
-        var n = world.terrainRoot.Find("t4_4");
+        var n = world.terrainRoot.Find("t8_8");
         Assert.True(Has(n));
         int tiles = TilesOf(n).Count();
         world.EnsureColliders(p, 3);
         Assert.Equal(tiles, TilesOf(n).Count());
         Assert.All(n.Children.Where(c => c.Get<MeshCollider>() != null), c => Assert.Single(c.Components.OfType<MeshCollider>()));
-        Assert.False(Has(world.terrainRoot.Find("t5_5")));
+        Assert.False(Has(world.terrainRoot.Find("t9_9")));
     }
 
     [Fact]

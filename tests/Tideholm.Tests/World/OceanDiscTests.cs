@@ -70,7 +70,11 @@ public sealed class OceanDiscTests
     public void Wedges_hold_every_triangle_once_and_bounds_only_their_own_part()
     {
         var parts = Ocean.Sectors(disc, Ocean.SECTORS);
-        Assert.Equal(Ocean.SECTORS, parts.Length);
+        Assert.Equal(1 + Ocean.BANDS.Length * Ocean.SECTORS, parts.Length);
+        // The core is the middle; every wedge keeps clear of it, so none reaches the camera at the centre.
+        Assert.All(parts[0].vertices, v => Assert.True(new Vector2(v.X, v.Z).Length() < Ocean.BANDS[0] + 8));
+        foreach (var p in parts.Skip(1))
+            Assert.DoesNotContain(p.vertices, v => new Vector2(v.X, v.Z).Length() < Ocean.BANDS[0] - 8);
         Assert.Equal(disc.TriangleCount, parts.Sum(p => p.TriangleCount));
         // The same surface: the areas add up to the disc's, so no triangle is lost or doubled.
         double whole = Area(disc), sum = parts.Sum(Area);

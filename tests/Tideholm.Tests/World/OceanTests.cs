@@ -151,7 +151,7 @@ public sealed class OceanTests
         Assert.Equal(new Vector3(8, 0, -16), r.ocean.sea.Position);
         var parts = new List<MeshRenderer>();
         r.ocean.sea.GetAllInChildren(parts);
-        Assert.Equal(Ocean.SECTORS, parts.Count);
+        Assert.Equal(1 + Ocean.BANDS.Length * Ocean.SECTORS, parts.Count);
         foreach (var mr in parts)
         {
             Assert.False(mr.castShadows);

@@ -41,9 +41,9 @@ public sealed class TerrainLodTests : IClassFixture<BuiltIsland>
                 Assert.Equal(mr.mesh.boundsMax.Z, m.boundsMax.Z, 3);
             }
         }
-        Assert.Equal(64, seen);
+        Assert.Equal(196, seen);
         // The far ring is coarse already and has none.
-        Assert.Null(isle.Chunk("farN").Get<MeshRenderer>().lods);
+        Assert.Null(isle.Chunk("farN_0_0").Get<MeshRenderer>().lods);
     }
 
     [Fact]

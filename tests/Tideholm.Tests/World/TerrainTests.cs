@@ -38,7 +38,7 @@ public sealed class BuiltIsland
 [Collection("global state")]
 public sealed class TerrainTests : IClassFixture<BuiltIsland>
 {
-    const int NEAR_GRID = 43 * 43;
+    const int NEAR_GRID = 25 * 25;
     readonly BuiltIsland isle;
     readonly ITestOutputHelper output;
 
@@ -49,13 +49,15 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Theory]
-    [InlineData("t0_0", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 4)]
-    [InlineData("t7_7", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 4)]
-    [InlineData("t3_4", 43 * 43 + 4 * 43 * 2, 42 * 42 * 2 + 4 * 42 * 4)]
-    [InlineData("farS", 165 * 53, 164 * 52 * 2)]
-    [InlineData("farN", 165 * 53, 164 * 52 * 2)]
-    [InlineData("farW", 53 * 61, 52 * 60 * 2)]
-    [InlineData("farE", 53 * 61, 52 * 60 * 2)]
+    [InlineData("t0_0", 25 * 25 + 4 * 25 * 2, 24 * 24 * 2 + 4 * 24 * 2)]
+    [InlineData("t13_13", 25 * 25 + 4 * 25 * 2, 24 * 24 * 2 + 4 * 24 * 2)]
+    [InlineData("t7_7", 25 * 25 + 4 * 25 * 2, 24 * 24 * 2 + 4 * 24 * 2)]
+    // The far ring's sides (164 x 52 and 52 x 60 cells) in tiles of 16 cells, the last ones narrower.
+    [InlineData("farS_0_0", 17 * 17, 16 * 16 * 2)]
+    [InlineData("farN_10_3", 5 * 5, 4 * 4 * 2)]
+    [InlineData("farN_3_1", 17 * 17, 16 * 16 * 2)]
+    [InlineData("farW_3_3", 5 * 13, 4 * 12 * 2)]
+    [InlineData("farE_2_1", 17 * 17, 16 * 16 * 2)]
     public void Chunks_have_their_grid_and_skirt_sizes(string name, int verts, int tris)
     {
         var m = isle.MeshOf(name);
@@ -68,12 +70,13 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Fact]
-    public void Terrain_is_64_named_near_chunks_and_the_far_ring()
+    public void Terrain_is_196_named_near_chunks_and_the_far_ring_in_tiles()
     {
         var names = isle.world.terrainRoot.Children.Select(c => c.Name).ToList();
         var want = new List<string>();
-        for (int i = 0; i < 8; i++) for (int j = 0; j < 8; j++) want.Add("t" + i + "_" + j);
-        want.AddRange(new[] { "farS", "farN", "farW", "farE" });
+        for (int i = 0; i < 14; i++) for (int j = 0; j < 14; j++) want.Add("t" + i + "_" + j);
+        foreach (var (side, cols, rows) in new[] { ("farS", 11, 4), ("farN", 11, 4), ("farW", 4, 4), ("farE", 4, 4) })
+            for (int c = 0; c < cols; c++) for (int r = 0; r < rows; r++) want.Add(side + "_" + c + "_" + r);
         Assert.Equal(want, names);
         Assert.Equal(want, isle.world.ChunkNodes.Select(n => n.Name).ToList());
     }
@@ -82,32 +85,32 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     public void Near_square_runs_from_minus_420_to_420()
     {
         var a = isle.MeshOf("t0_0");
-        var b = isle.MeshOf("t7_7");
+        var b = isle.MeshOf("t13_13");
         Assert.Equal(new Vector3(-420, 0, -420), a.vertices[0] with { Y = 0 });
         Assert.Equal(new Vector3(420, 0, 420), b.vertices[NEAR_GRID - 1] with { Y = 0 });
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 14; i++)
         {
             var m = isle.MeshOf("t" + i + "_" + i);
-            Assert.Equal(105 * i - 420f, m.boundsMin.X);
-            Assert.Equal(105 * i - 315f, m.boundsMax.X);
+            Assert.Equal(60 * i - 420f, m.boundsMin.X);
+            Assert.Equal(60 * i - 360f, m.boundsMax.X);
         }
     }
 
     [Fact]
     public void Neighbouring_chunks_share_their_edge_vertices_exactly()
     {
-        for (int i = 0; i < 8; i++)
-            for (int j = 0; j < 8; j++)
+        for (int i = 0; i < 14; i++)
+            for (int j = 0; j < 14; j++)
             {
                 var m = isle.MeshOf("t" + i + "_" + j);
-                if (i < 7) SameEdge(m, isle.MeshOf("t" + (i + 1) + "_" + j), r => r * 43 + 42, r => r * 43);
-                if (j < 7) SameEdge(m, isle.MeshOf("t" + i + "_" + (j + 1)), k => 42 * 43 + k, k => k);
+                if (i < 13) SameEdge(m, isle.MeshOf("t" + (i + 1) + "_" + j), r => r * 25 + 24, r => r * 25);
+                if (j < 13) SameEdge(m, isle.MeshOf("t" + i + "_" + (j + 1)), k => 24 * 25 + k, k => k);
             }
     }
 
     static void SameEdge(Mesh a, Mesh b, Func<int, int> ia, Func<int, int> ib)
     {
-        for (int e = 0; e <= 42; e++)
+        for (int e = 0; e <= 24; e++)
         {
             int u = ia(e), v = ib(e);
             Assert.Equal(a.vertices[u], b.vertices[v]);
@@ -117,9 +120,9 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Theory]
-    [InlineData("t3_4")] // the volcano
-    [InlineData("t4_1")] // the south shore
-    [InlineData("farE")]
+    [InlineData("t7_7")] // the volcano
+    [InlineData("t7_2")] // the south shore
+    [InlineData("farE_1_2")]
     public void Vertices_sit_on_the_height_field_with_its_normal_and_colour(string name)
     {
         var m = isle.MeshOf(name);
@@ -172,11 +175,11 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
     }
 
     [Fact]
-    public void Skirts_hang_3_m_below_every_edge_and_show_from_both_sides()
+    public void Skirts_hang_3_m_below_every_edge_and_face_out()
     {
-        var m = isle.MeshOf("t2_5");
+        var m = isle.MeshOf("t4_9");
         var tops = new List<int>();
-        for (int k = 0; k <= 42; k++) { tops.Add(k); tops.Add(42 * 43 + k); tops.Add(k * 43); tops.Add(k * 43 + 42); }
+        for (int k = 0; k <= 24; k++) { tops.Add(k); tops.Add(24 * 25 + k); tops.Add(k * 25); tops.Add(k * 25 + 24); }
         var skirt = m.vertices.Skip(NEAR_GRID).ToList();
         foreach (int e in tops)
         {
@@ -188,7 +191,7 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
         }
         int up = 0, down = 0, outward = 0, inward = 0;
         var mid = (m.boundsMin + m.boundsMax) * 0.5f;
-        for (int t = 42 * 42 * 6; t < m.indices.Length; t += 3)
+        for (int t = 24 * 24 * 6; t < m.indices.Length; t += 3)
         {
             var a = m.vertices[m.indices[t]];
             var n = Vector3.Cross(m.vertices[m.indices[t + 1]] - a, m.vertices[m.indices[t + 2]] - a);
@@ -196,8 +199,8 @@ public sealed class TerrainTests : IClassFixture<BuiltIsland>
             if (Vector3.Dot(n, a - mid with { Y = a.Y }) > 0) outward++; else inward++;
         }
         Assert.Equal(0, up + down);
-        Assert.Equal(4 * 42 * 2, outward);
-        Assert.Equal(outward, inward);
+        Assert.Equal(4 * 24 * 2, outward);
+        Assert.Equal(0, inward);
     }
 
     [Fact]

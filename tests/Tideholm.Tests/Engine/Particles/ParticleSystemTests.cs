@@ -241,6 +241,22 @@ public sealed class ParticleSystemTests
         Assert.Null(ps.BuildQuads(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY));
     }
 
+    // A camera at the origin looking along +z with a 90 degree view both ways (projections of 1): at 10 m the
+    // screen spans -10..10 in x and y.
+    [Theory]
+    [InlineData(0, 0, 10, 20, 1)]        // exactly the screen
+    [InlineData(0, 0, 10, 40, 1)]        // bigger than the screen: still one screen
+    [InlineData(0, 0, 10, 10, 0.25f)]    // half the height and half the width
+    [InlineData(10, 0, 10, 20, 0.5f)]    // centred on the right edge: half of it shows
+    [InlineData(30, 0, 10, 20, 0)]       // off to the side, though in front
+    [InlineData(0, 0, -10, 20, 0)]       // behind the camera
+    [InlineData(0, 0, 0.001f, 20, 0)]    // in the camera's plane
+    public void A_puffs_cover_is_its_share_of_the_screen(float x, float y, float z, float size, float want)
+    {
+        float c = ParticleSystem.Cover(new Vector3(x, y, z), size, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 1, 1);
+        Assert.Equal(want, c, 4);
+    }
+
     [Fact]
     public void Stretched_quads_trail_behind_along_the_motion()
     {
