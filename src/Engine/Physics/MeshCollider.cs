@@ -15,8 +15,23 @@ public sealed class MeshCollider : Collider
     internal int builtVersion = -1;
     internal MeshShapes cached;
 
+    // Only the triangles whose centre lies in [partMin, partMax) of the mesh's own space, when hasPart.
+    bool hasPart;
+    Vector3 partMin, partMax;
+
     public MeshCollider() { }
     public MeshCollider(Mesh mesh) { m = mesh; }
+
+    /// Only the triangles of mesh whose centre lies in the box [min, max) of the mesh's own space. Colliders
+    /// that share a mesh share its triangle mesh, so the parts of one big mesh can be made one at a time,
+    /// each costing only its own triangles, and still slide smoothly across each other's edges.
+    public MeshCollider(Mesh mesh, Vector3 min, Vector3 max)
+    {
+        m = mesh;
+        hasPart = true;
+        partMin = min;
+        partMax = max;
+    }
 
     public Mesh mesh { get => m; set { if (m == value) return; m = value; Changed(); } }
     public bool convex { get => cvx; set { if (cvx == value) return; cvx = value; Changed(); } }
@@ -49,7 +64,23 @@ public sealed class MeshCollider : Collider
         }
         var tm = cached.tris;
         int n = tm.Indices.Length;
-        for (int i = 0; i < n; i++) into.Add(new ColTri(this, tm, i));
+        if (!hasPart)
+        {
+            for (int i = 0; i < n; i++) into.Add(new ColTri(this, tm, i));
+            return;
+        }
+        // The triangles are baked in the body frame: each centre goes back to the mesh's own space to be tested.
+        var iq = Quaternion.Inverse(f.rot);
+        var vs = tm.Vertices;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var t = ref tm.Indices[i];
+            var c = JMath.V(vs[t.IndexA] + vs[t.IndexB] + vs[t.IndexC]) * (1f / 3);
+            var local = Vector3.Transform(c - f.pos, iq) / f.scale - center;
+            if (local.X >= partMin.X && local.X < partMax.X && local.Y >= partMin.Y && local.Y < partMax.Y
+                && local.Z >= partMin.Z && local.Z < partMax.Z)
+                into.Add(new ColTri(this, tm, i));
+        }
     }
 
     internal override void Release()

@@ -46,6 +46,9 @@ public static class Host
         Screen.Width = gfx.Width;
         Screen.Height = gfx.Height;
         boot(scene);
+        // A blocking full collection in the middle of play is a stall of tens of milliseconds; this mode sweeps
+        // the old generation in the background and blocks only for the young ones.
+        if (!headless) System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         var clock = Stopwatch.StartNew();
         double last = 0;

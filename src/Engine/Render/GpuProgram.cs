@@ -99,8 +99,12 @@ internal sealed unsafe class GpuProgram
     }
 
     /// Compiles the variant; null when either stage or the link fails (raylib has logged why).
+    /// Programs compiled so far, for telling a frame that compiled one.
+    public static int compiles;
+
     public static GpuProgram Create(Shader s, bool inst)
     {
+        compiles++;
         uint id = Build(s.Vs, s.Fs, inst);
         if (id == 0) return null;
         var p = new GpuProgram(s, inst);

@@ -26,6 +26,8 @@ internal sealed unsafe class GpuMesh
     public int version;
     public RL.Mesh[] parts;
     public int verts, indices, triangles;
+    /// Meshes uploaded (or re-uploaded whole) so far, for telling a frame that made GPU copies.
+    public static int uploads;
 
     public void Free()
     {
@@ -48,6 +50,7 @@ internal sealed unsafe class GpuMesh
         }
         g?.Free();
         g ??= new GpuMesh();
+        uploads++;
         var pieces = MeshSplit.Split(m, Mesh.MAX_VERTS);
         g.parts = new RL.Mesh[pieces.Count];
         g.triangles = 0;

@@ -21,6 +21,9 @@ public interface IGraphics : IDisposable
     RenderStats Stats { get; }
     /// Holds presenting to at most fps frames a second; 0 lets it run as fast as it can.
     void SetTargetFps(int fps);
+    /// Makes the GPU side of what the scene holds now (meshes, shader programs, the canvases' pictures), so
+    /// the frames that first show each do not stall; meant for behind a loading screen.
+    void Prepare(Scene scene);
 }
 
 public struct RenderStats
@@ -40,6 +43,11 @@ public struct RenderStats
     public int cells, cellsPassed, looseRenderers;
     /// Draw calls and triangles of the shadow map alone (also counted in drawCalls and triangles).
     public int shadowDraws, shadowTris;
+    /// Meshes uploaded and shader programs compiled during the frame (first uses: each costs the frame time).
+    public int uploads, compiles;
+    /// CPU milliseconds of the canvases (part of submitMs), of the end-of-frame work (screen capture) and of
+    /// presenting (which waits for the rasteriser to finish the frame).
+    public double uiMs, endMs, presentMs;
     /// With PassSwitch.timed: wall milliseconds of collect, shadow, opaque, sky, transparent, screen and canvases.
     public PassTimes passMs;
     /// With PassSwitch.timed: the caller thread's CPU milliseconds of each of those passes, before the wait.
@@ -64,6 +72,7 @@ public sealed class NullGraphics : IGraphics
     public bool ShouldClose => false;
     public RenderStats Stats => default;
     public void Frame(Scene scene, Action endOfFrame) => endOfFrame();
+    public void Prepare(Scene scene) { }
     public byte[] CaptureJpeg(int quality) => null;
     public Task<byte[]> CaptureJpegAsync(int quality) => Task.FromResult<byte[]>(null);
     public void SetTargetFps(int fps) { }

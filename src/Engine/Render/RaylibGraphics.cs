@@ -64,6 +64,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public void Frame(Scene scene, Action endOfFrame)
     {
         long t0 = Stopwatch.GetTimestamp();
+        int up0 = GpuMesh.uploads, co0 = GpuProgram.compiles;
         Raylib.BeginDrawing();
         GpuTrash.Empty();
         int w = Width, h = Height;
@@ -86,14 +87,25 @@ public sealed unsafe class RaylibGraphics : IGraphics
             renderer.Restore(proj, view, w, h);
             Once(e);
         }
+        long u0 = Stopwatch.GetTimestamp();
         try { if (scene != null) UiRenderer.DrawAll(scene, w, h); }
         catch (Exception e) { Once(e); }
         Rlgl.DrawRenderBatchActive();
         renderer.Mark(6);
         stats = renderer.stats;
-        stats.submitMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        stats.uploads = GpuMesh.uploads - up0;
+        stats.compiles = GpuProgram.compiles - co0;
+        long u1 = Stopwatch.GetTimestamp();
+        stats.uiMs = Stopwatch.GetElapsedTime(u0, u1).TotalMilliseconds;
+        stats.submitMs = Stopwatch.GetElapsedTime(t0, u1).TotalMilliseconds;
         try { endOfFrame?.Invoke(); }
-        finally { Raylib.EndDrawing(); }
+        finally
+        {
+            long e0 = Stopwatch.GetTimestamp();
+            stats.endMs = Stopwatch.GetElapsedTime(u1, e0).TotalMilliseconds;
+            Raylib.EndDrawing();
+            stats.presentMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+        }
     }
 
     // The same failure every frame is logged once.
@@ -102,6 +114,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
         if (e.Message == lastError) return;
         lastError = e.Message;
         Log.Exception(e);
+    }
+
+    public void Prepare(Scene scene)
+    {
+        if (!open) return;
+        long t0 = Stopwatch.GetTimestamp();
+        var (meshes, programs) = renderer.Prepare(scene, Width, Height);
+        int pictures = UiRenderer.Prepare(scene);
+        Log.Info("[TH] gpu: " + meshes + " meshes, " + programs + " programs and " + pictures + " pictures made ahead in "
+            + Stopwatch.GetElapsedTime(t0).TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     public byte[] CaptureJpeg(int quality) => CaptureJpegAsync(quality).GetAwaiter().GetResult();

@@ -107,6 +107,27 @@ public static class Shaders
         return sb.ToString();
     }
 
+    /// Every shader the shaders folder holds (a .vs with its .fs), by name, so all of them can be made ahead of
+    /// their first use; none when the folder cannot be read.
+    public static List<string> Names()
+    {
+        var list = new List<string>();
+        string root = Dir ?? Path.Combine(App.AssetsDir, "Shaders");
+        try
+        {
+            if (!Directory.Exists(root)) return list;
+            foreach (var vs in Directory.EnumerateFiles(root, "*.vs", SearchOption.AllDirectories))
+            {
+                if (!File.Exists(Path.ChangeExtension(vs, ".fs"))) continue;
+                string rel = Path.GetRelativePath(root, vs);
+                list.Add(rel[..^3].Replace('\\', '/'));
+            }
+        }
+        catch (Exception e) { Log.Warn("[TH] shaders folder unreadable: " + e.Message); }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// The built-in lit vertex-colour shader.
     public static Shader Fallback => fallback ??= new Shader("(fallback)", ShaderCode.FALLBACK_VS, ShaderCode.FALLBACK_FS, true);
 

@@ -31,6 +31,23 @@ public sealed class Scene
 
     /// CPU milliseconds of the last frame: behaviours and routines, physics steps, the whole graphics frame.
     public double updateMs, physicsMs, renderMs;
+    /// The last frame's whole length as the host measured it (seconds, before the clamp to MAX_FRAME), and the
+    /// garbage collector's pauses from the start of that frame to the start of this one.
+    public double rawDt, gcMs;
+    /// Fixed steps the last frame ran.
+    public int fixedSteps;
+    /// The oldest generation the collector swept in that span, -1 for none.
+    public int gcGen = -1;
+    int gen0, gen1, gen2;
+    /// With timePieces on: the single slowest piece of the last frame (a behaviour's type, a stage's name,
+    /// "routines", "physics", "render") and its milliseconds. Off by default: it reads the clock per behaviour.
+    public bool timePieces;
+    public string slowest;
+    public double slowestMs;
+    // A stage's name or the behaviour itself: a type's name is looked up only for the slowest.
+    object pieceWho;
+    double pieceMs;
+    TimeSpan lastPause;
     readonly System.Diagnostics.Stopwatch sw = new();
     // Made once: a new closure each frame would be garbage every frame.
     Action endOfFrame;
@@ -101,6 +118,15 @@ public sealed class Scene
     {
         Current = this;
         if (!(realDt >= 0)) realDt = 0;
+        rawDt = realDt;
+        var pause = GC.GetTotalPauseDuration();
+        gcMs = (pause - lastPause).TotalMilliseconds;
+        lastPause = pause;
+        int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
+        gcGen = c2 != gen2 ? 2 : c1 != gen1 ? 1 : c0 != gen0 ? 0 : -1;
+        gen0 = c0; gen1 = c1; gen2 = c2;
+        pieceWho = null;
+        pieceMs = 0;
         if (realDt > MAX_FRAME) realDt = MAX_FRAME;
         Time.unscaledDeltaTime = realDt;
         Time.unscaledTime += realDt;
@@ -110,7 +136,7 @@ public sealed class Scene
         long t0 = sw.ElapsedTicks;
         if (!sw.IsRunning) { sw.Start(); t0 = 0; }
         Input.Sample(realDt);
-        early.Run();
+        Timed(early);
 
         acc += Time.deltaTime;
         int steps = 0;
@@ -121,27 +147,50 @@ public sealed class Scene
             steps++;
             long p0 = sw.ElapsedTicks;
             Physics.Step(Time.FIXED);
-            phys += sw.ElapsedTicks - p0;
+            long p1 = sw.ElapsedTicks;
+            phys += p1 - p0;
+            Piece("physics", p1 - p0);
             ForEach(0);
-            afterFixed.Run();
+            Timed(afterFixed);
         }
         if (steps == MAX_FIXED_STEPS) acc = 0;
+        fixedSteps = steps;
 
         ForEach(1);
+        long r0 = sw.ElapsedTicks;
         Routines.Tick(false);
+        Piece("routines", sw.ElapsedTicks - r0);
         ForEach(2);
-        pose.Run();
-        beforeRender.Run();
+        Timed(pose);
+        Timed(beforeRender);
         long t1 = sw.ElapsedTicks;
 
         Graphics.Frame(this, endOfFrame ??= () => Routines.Tick(true));
         long t2 = sw.ElapsedTicks;
+        Piece("render", t2 - t1);
         double tick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         physicsMs = phys * tick;
         updateMs = (t1 - t0 - phys) * tick;
         renderMs = (t2 - t1) * tick;
         Time.frameCount++;
+        slowest = pieceWho as string ?? pieceWho?.GetType().Name;
+        slowestMs = pieceMs;
         Compact();
+    }
+
+    void Timed(Stage s)
+    {
+        if (!timePieces) { s.Run(); return; }
+        long a = sw.ElapsedTicks;
+        s.Run();
+        Piece(s.name, sw.ElapsedTicks - a);
+    }
+
+    // Keeps the slowest piece of the frame (ticks of the scene's clock).
+    void Piece(object who, long ticks)
+    {
+        double ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (ms > pieceMs) { pieceMs = ms; pieceWho = who; }
     }
 
     void ForEach(int which)
@@ -151,6 +200,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (b == null || !b.live) continue;
+            long a = timePieces ? sw.ElapsedTicks : 0;
             try
             {
                 if (which == 0) b.FixedUpdate();
@@ -158,6 +208,7 @@ public sealed class Scene
                 else b.LateUpdate();
             }
             catch (Exception e) { Log.Exception(e); }
+            if (timePieces) Piece(b, sw.ElapsedTicks - a);
         }
     }
 

@@ -28,6 +28,27 @@ internal static class UiDraw
         }
     }
 
+    /// Every texture and font the canvases may show, hidden parts included, so their GPU copies can be made
+    /// before the first frame that shows them.
+    public static void Everything(Scene scene, Action<Texture> tex, Action<Font> font)
+    {
+        var list = scene.Canvases;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Node != null) All(list[i].Node, tex, font);
+    }
+
+    static void All(Node n, Action<Texture> tex, Action<Font> font)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Image img && img.SourceTexture != null) tex(img.SourceTexture);
+            else if (comps[i] is Text t) font(t.font ?? Font.Builtin);
+        }
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) All(kids[i], tex, font);
+    }
+
     public static void Walk(Node n, in RectNode.Frame f, float alpha, IUiSink sink)
     {
         var comps = n.Components;

@@ -22,6 +22,16 @@ public static class UiRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// Makes the GPU copy of every picture and font the canvases hold now, shown or not (uploading a big
+    /// picture and its mipmaps stalls the frame that first shows it). Returns the pictures uploaded.
+    public static int Prepare(Scene scene)
+    {
+        if (scene == null) return 0;
+        int n0 = sink.uploads;
+        UiDraw.Everything(scene, t => sink.Gpu(t), f => sink.Prepare(f));
+        return sink.uploads - n0;
+    }
+
     /// Releases the GPU copy of a texture the interface no longer shows.
     public static void Forget(Texture t) => sink.Forget(t);
 
@@ -29,7 +39,7 @@ public static class UiRenderer
     {
         struct Entry { public Texture2D tex; public int version; }
         readonly Dictionary<Texture, Entry> cache = new();
-        public int quads;
+        public int quads, uploads;
 
         public void Prepare(Font f)
         {
@@ -46,7 +56,7 @@ public static class UiRenderer
             }
         }
 
-        unsafe Texture2D Gpu(Texture t)
+        public unsafe Texture2D Gpu(Texture t)
         {
             if (cache.TryGetValue(t, out var e))
             {
@@ -60,6 +70,7 @@ public static class UiRenderer
                 return e.tex;
             }
             Texture2D tex;
+            uploads++;
             fixed (byte* p = t.Pixels)
             {
                 var img = new Raylib_cs.Image

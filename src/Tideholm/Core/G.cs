@@ -86,6 +86,9 @@ public sealed partial class G : Behaviour
         // There is no platform splash screen to wait for; three frames put the loading screen on screen first.
         for (int i = 0; i < 3; i++) yield return null;
         Build();
+        // Still behind the loading screen: the GPU copies of the world and the interface, made now rather than
+        // in the frames that first show them.
+        Node.Scene.Graphics.Prepare(Node.Scene);
         built = true;
         loading.Destroy();
         loading = null;

@@ -148,9 +148,12 @@ public sealed partial class AutoTest
         var places = new[] { m.spawn, m.dockEnd + new Vector3(0, 0.3f, 0), g.world.templeFront != Vector3.Zero ? g.world.templeFront : m.templePos, wreckDeep, far };
         // Once a minute: the process's memory and that minute's frame rates, so a long run shows a leak or a
         // slowdown as it happens, and the growth from the fifth minute (once everything is warm) to the end.
-        var mem0 = Mem.Now();
-        Mem mem5 = default;
+        Mem mem0 = default, mem5 = default;
+        yield return Mem.Swept(v => mem0 = v);
         int minute = 0;
+        // A minute's line waits for its sweep of the heap, which runs beside the game while play goes on.
+        Mem.Sweep sweep = null;
+        string minuteLine = null;
         float minSum = 0, minMin = 999;
         int minN = 0;
         while (t < secs)
@@ -174,15 +177,20 @@ public sealed partial class AutoTest
                 minN++;
                 minMin = MathF.Min(minMin, 1 / dt);
             }
-            if (t >= (minute + 1) * 60)
+            if (sweep == null && t >= (minute + 1) * 60)
             {
                 minute++;
-                var now = Mem.Now();
-                if (minute == 5) mem5 = now;
-                Line("monkey minute " + minute + ": memory " + now + ", fps " + Fps(minSum, minN, minMin) + " (run " + Fps(fpsSum, fpsN, fpsMin) + ")");
+                minuteLine = ", fps " + Fps(minSum, minN, minMin) + " (run " + Fps(fpsSum, fpsN, fpsMin) + ")";
+                sweep = Mem.Sweep.Start();
                 minSum = 0;
                 minN = 0;
                 minMin = 999;
+            }
+            if (sweep != null && sweep.Done(out var now))
+            {
+                sweep = null;
+                if (minute == 5) mem5 = now;
+                Line("monkey minute " + minute + ": memory " + now + minuteLine);
             }
             var p = pl.Node.Position;
             var c = g.cam.Node.Position;
@@ -194,7 +202,8 @@ public sealed partial class AutoTest
         pl.noFaint = noFaint;
         Check("monkey: no NaN positions", nan == 0, nan + " bad frames");
         Check("monkey: never fell under the ground", under == 0, under + " bad frames");
-        var end = Mem.Now();
+        Mem end = default;
+        yield return Mem.Swept(v => end = v);
         Line(minute >= 6
             ? "monkey memory: " + mem5 + " at minute 5, " + end + " at the end: grew " + end.Growth(mem5)
             : "monkey memory: " + mem0 + " at the start, " + end + " at the end: grew " + end.Growth(mem0)
@@ -202,13 +211,46 @@ public sealed partial class AutoTest
     }
 
     /// The process's memory: resident set and the managed heap that is still in use, in MB. The heap is measured
-    /// after a full collection (a short pause once a minute), so garbage not yet collected does not read as growth.
+    /// after a full collection, so garbage not yet collected does not read as growth; the collection is made in
+    /// the background (a blocking one stalled the frame for tens of milliseconds).
     public readonly record struct Mem(double rss, double heap)
     {
-        public static Mem Now()
+        /// A full collection asked for in the background, and the figures once it has finished.
+        public sealed class Sweep
         {
-            double heap = GC.GetTotalMemory(true) / 1048576.0;
-            return new(Environment.WorkingSet / 1048576.0, heap);
+            long back, full;
+            int frames;
+            // A sweep that never reports (the collector chose otherwise) is read after this many frames anyway.
+            const int MAX_FRAMES = 600;
+
+            public static Sweep Start()
+            {
+                var s = new Sweep { back = GC.GetGCMemoryInfo(GCKind.Background).Index, full = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index };
+                GC.Collect(2, GCCollectionMode.Forced, false);
+                return s;
+            }
+
+            public bool Done(out Mem m)
+            {
+                // The collector may still choose to block for it; then it has finished already.
+                var info = GC.GetGCMemoryInfo(GCKind.Background);
+                if (info.Index == back) info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+                bool swept = info.Index != back && info.Index != full;
+                if (!swept && ++frames < MAX_FRAMES) { m = default; return false; }
+                // What the sweep left: the heap less its free fragments.
+                double heap = swept ? (info.HeapSizeBytes - info.FragmentedBytes) / 1048576.0 : GC.GetTotalMemory(false) / 1048576.0;
+                m = new Mem(Environment.WorkingSet / 1048576.0, heap);
+                return true;
+            }
+        }
+
+        /// Waits for a background sweep and hands over the figures.
+        public static IEnumerator<object> Swept(Action<Mem> got)
+        {
+            var s = Sweep.Start();
+            Mem m;
+            while (!s.Done(out m)) yield return null;
+            got(m);
         }
 
         public override string ToString() => rss.ToString("0", INV) + " MB (managed " + heap.ToString("0", INV) + " MB)";

@@ -19,6 +19,9 @@ public sealed partial class AutoTest : Behaviour
     public int fpsN;
     public float fpsMin = 999;
     public string mode;
+    public readonly SlowFrames slow = new();
+    // What the slow-frame notes name: the scenario being played and the report's last line.
+    string playing = "start", lastLine = "";
 
     int frames;
     /// The checks the run should make, scenarios that broke, and the scenarios whose count came out otherwise.
@@ -102,6 +105,7 @@ public sealed partial class AutoTest : Behaviour
         }
         catch (Exception e) { Log.Warn("[TH] self-check: cannot prepare " + dir + ": " + e.Message); }
         Log.Sink += OnLog;
+        if (Node?.Scene != null) Node.Scene.timePieces = true;
         Ctl.bot = true;
         Save.NoSave = true;
         g.SetMode(G.Mode.Lobby);
@@ -179,12 +183,22 @@ public sealed partial class AutoTest : Behaviour
     {
         frames++;
         float dt = Time.unscaledDeltaTime;
-        if (frames > 30 && dt > 0 && Time.timeScale > 0)
+        bool counted = dt > 0 && Time.timeScale > 0;
+        if (frames > 30 && counted)
         {
             float r = 1f / dt;
             fpsSum += r;
             fpsN++;
             if (r < fpsMin) fpsMin = r;
+        }
+        // The scene's figures are still those of the frame this one's dt measured.
+        var sc = Node?.Scene;
+        if (frames > 1 && sc != null)
+        {
+            var gs = sc.Graphics.Stats;
+            slow.Note(new SlowFrames.Frame(sc.rawDt * 1000, playing, lastLine, sc.updateMs, sc.physicsMs, sc.renderMs,
+                gs.submitMs, sc.gcMs, sc.slowest, sc.slowestMs, !counted) { uploads = gs.uploads, compiles = gs.compiles, ui = gs.uiMs, end = gs.endMs, present = gs.presentMs,
+                draws = gs.drawCalls, tris = gs.triangles, shadowTris = gs.shadowTris, collect = gs.collectMs, gcGen = sc.gcGen, steps = sc.fixedSteps }, frames > 30);
         }
     }
 
@@ -199,6 +213,7 @@ public sealed partial class AutoTest : Behaviour
 
     void Append(string s, bool log)
     {
+        lastLine = s;
         rep.Append(s).Append('\n');
         try
         {
@@ -367,6 +382,7 @@ public sealed partial class AutoTest : Behaviour
         // A bite or a drowning in one scenario must not send the player to the dock in the middle of the next
         // one's check: fainting is off but where it is the thing checked.
         if (g?.player != null) g.player.noFaint = name is not ("Faint" or "Monkey");
+        playing = name;
         int before = pass + fail, broke0 = breaks;
         yield return Guarded(name, play(this));
         int made = pass + fail - before - (breaks - broke0);
@@ -458,6 +474,7 @@ public sealed partial class AutoTest : Behaviour
         Line("-- result: " + pass + " pass, " + fail + " fail, " + errors + " errors/exceptions, " + Made + " of " + expected + " checks");
         if (short_.Count > 0) Line("checks short: " + string.Join(", ", short_));
         Line("fps: " + Fps(fpsSum, fpsN, fpsMin));
+        foreach (var l in slow.Lines()) Line(l);
         foreach (var e in errs) Line(e);
         if (errors > errLines) Line("  !! " + (errors - errLines) + " more errors counted but not listed");
         Line("sfx played: " + string.Join(",", Sfx.played));

@@ -11,7 +11,8 @@ public sealed class Colliders : Behaviour
 {
     /// Patches this close (metres, horizontally) to the camera or a focus get their collider, nearest first.
     public const float STREAM_R = 120;
-    /// Streaming makes at most this many per frame: a near chunk costs about a frame's worth of work.
+    /// Streaming makes at most this many per frame: a patch costs a few milliseconds, mostly filing its
+    /// triangles with the physics, so one a frame keeps every frame smooth.
     public const int PER_FRAME = 1;
     /// Patches this close to a focus are made at once, whatever the streaming budget. It is far more than a
     /// frame can carry anything: the longest frame (0.25 s) at the boat's top speed (15.5 m/s) is under 4 m.
@@ -23,7 +24,7 @@ public sealed class Colliders : Behaviour
         public Node owner;
         public string name;
         public float x0, z0, x1, z1;
-        public Func<Mesh> make;
+        public Func<Collider> make;
         public bool made;
     }
 
@@ -46,7 +47,7 @@ public sealed class Colliders : Behaviour
 
     /// A piece of ground over the rectangle (x0, z0)-(x1, z1) whose collider make builds when it is needed; the
     /// collider goes on owner, or on a new child of owner named name when name is given.
-    public void Add(Node owner, string name, float x0, float z0, float x1, float z1, Func<Mesh> make)
+    public void Add(Node owner, string name, float x0, float z0, float x1, float z1, Func<Collider> make)
     {
         var c = new Patch { owner = owner, name = name, x0 = x0, z0 = z0, x1 = x1, z1 = z1, make = make };
         patches.Add(c);
@@ -174,8 +175,8 @@ public sealed class Colliders : Behaviour
     {
         c.made = true;
         left--;
-        var mesh = c.make();
+        var col = c.make();
         var at = c.name == null ? c.owner : new Node(c.name, c.owner);
-        at.Add(new MeshCollider(mesh));
+        at.Add(col);
     }
 }

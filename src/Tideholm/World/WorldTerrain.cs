@@ -25,6 +25,9 @@ public sealed partial class World
     public const int FAR_TILE = 8;
     /// The far ring is drawn in tiles of this many cells a side (224 m): each is culled on its own.
     public const int FAR_DRAW_TILE = 16;
+    /// A near chunk's colliders come in tiles of this many cells a side (30 m, four to a chunk): filing a
+    /// chunk's triangles with the physics at once stalled the frame that streamed it or teleported into it.
+    public const int NEAR_TILE = 12;
 
     public Material groundMat;
 
@@ -210,24 +213,25 @@ public sealed partial class World
         return n;
     }
 
-    // Every floor a player or a boat can reach is solid: a near chunk is one collider patch, a far chunk is
-    // cut into tiles so that only the ground near a swimmer is made.
+    // Every floor a player or a boat can reach is solid. Both kinds of chunk are cut into tiles so that only
+    // the ground near a swimmer or a walker is made. A near chunk's tiles are parts of one ground mesh, so the
+    // physics keeps one triangle mesh for the chunk and things slide over its tile edges as over any other.
     void AddPatches(ChunkPlan s, Node n, Mesh mesh, bool near)
     {
         var colliders = MakeColliders();
-        if (near)
-        {
-            int tris = 2 * s.nx * s.nz;
-            colliders.Add(n, null, s.x0, s.z0, s.x1, s.z1, () => GroundMesh(mesh, tris));
-            return;
-        }
-        for (int i0 = 0; i0 < s.nz; i0 += FAR_TILE)
-            for (int k0 = 0; k0 < s.nx; k0 += FAR_TILE)
+        int size = near ? NEAR_TILE : FAR_TILE;
+        Mesh ground = null;
+        int tris = 2 * s.nx * s.nz;
+        for (int i0 = 0; i0 < s.nz; i0 += size)
+            for (int k0 = 0; k0 < s.nx; k0 += size)
             {
-                int i1 = Math.Min(i0 + FAR_TILE, s.nz), k1 = Math.Min(k0 + FAR_TILE, s.nx);
+                int i1 = Math.Min(i0 + size, s.nz), k1 = Math.Min(k0 + size, s.nx);
                 int ci = i0, ck = k0;
-                colliders.Add(n, s.name + " ground " + (k0 / FAR_TILE) + "_" + (i0 / FAR_TILE), s.X(k0), s.Z(i0), s.X(k1), s.Z(i1),
-                    () => TileMesh(mesh, s.nx, ck, k1, ci, i1));
+                float x0 = s.X(k0), z0 = s.Z(i0), x1 = s.X(k1), z1 = s.Z(i1);
+                Func<Collider> make = near
+                    ? () => new MeshCollider(ground ??= GroundMesh(mesh, tris), new Vector3(x0, float.NegativeInfinity, z0), new Vector3(x1, float.PositiveInfinity, z1))
+                    : () => new MeshCollider(TileMesh(mesh, s.nx, ck, k1, ci, i1));
+                colliders.Add(n, s.name + " ground " + (k0 / size) + "_" + (i0 / size), x0, z0, x1, z1, make);
             }
     }
 

@@ -31,7 +31,10 @@ public sealed class ColliderTests
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    static bool Has(Node n) => n.Get<MeshCollider>() != null;
+    // A chunk counts as having colliders once any of its tiles has one.
+    static bool Has(Node n) => n.Get<MeshCollider>() != null || n.Children.Any(c => c.Get<MeshCollider>() != null);
+
+    static IEnumerable<MeshCollider> TilesOf(Node chunk) => chunk.Children.Select(c => c.Get<MeshCollider>()).Where(c => c != null);
 
     [Fact]
     public void The_build_gives_colliders_only_to_the_chunks_at_the_landing_point()
@@ -41,13 +44,51 @@ public sealed class ColliderTests
         Assert.NotEmpty(with);
         Assert.True(with.Count <= 4);
         foreach (var n in world.ChunkNodes) Assert.Equal(RectDist(n, land) < 30, Has(n));
-        Assert.Equal(world.colliders.Total - with.Count, world.CollidersPending);
-        // The collider is the chunk's ground without the skirts, over the same vertices.
+        Assert.Equal(world.colliders.Total - with.Sum(n => TilesOf(n).Count()), world.CollidersPending);
+        // Every tile of a chunk shares the chunk's ground without the skirts, over the same vertices.
         var drawn = with[0].Get<MeshRenderer>().mesh;
-        var shape = with[0].Get<MeshCollider>().mesh;
+        var shape = TilesOf(with[0]).First().mesh;
         Assert.Same(drawn.vertices, shape.vertices);
-        Assert.Equal(24 * 24 * 2, shape.TriangleCount);
-        Assert.Equal(drawn.indices.Take(24 * 24 * 6), shape.indices);
+        Assert.Equal(World.NEAR_CELLS * World.NEAR_CELLS * 2, shape.TriangleCount);
+        Assert.Equal(drawn.indices.Take(World.NEAR_CELLS * World.NEAR_CELLS * 6), shape.indices);
+        Assert.All(TilesOf(with[0]), t => Assert.Same(shape, t.mesh));
+    }
+
+    // Straight down onto a chunk's own ground, through any prop standing on it: the height met, or null.
+    float? GroundOf(Node chunk, Vector3 at)
+    {
+        var from = at + new Vector3(0, 200, 0);
+        while (scene.Physics.Raycast(from, -Vector3.UnitY, out var hit, 400))
+        {
+            if (hit.node?.Parent == chunk) return hit.point.Y;
+            from = hit.point - new Vector3(0, 0.01f, 0);
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_near_chunk_is_made_a_tile_at_a_time_and_its_tiles_together_hold_each_triangle_once()
+    {
+        var chunk = world.terrainRoot.Find("t8_8");
+        var drawn = chunk.Get<MeshRenderer>().mesh;
+        int side = (World.NEAR_CELLS + World.NEAR_TILE - 1) / World.NEAR_TILE;
+        float x0 = drawn.boundsMin.X, z0 = drawn.boundsMin.Z, span = drawn.boundsMax.X - x0, tile = span * World.NEAR_TILE / World.NEAR_CELLS;
+        // One point inside a tile makes that tile only; its ground is solid, the next tile's not yet.
+        var p = new Vector3(x0 + tile * 0.5f, 0, z0 + tile * 0.5f);
+        world.EnsureColliders(p, 1);
+        Assert.Single(TilesOf(chunk));
+        Assert.Equal(Geo.H(p.X, p.Z), GroundOf(chunk, p) ?? float.NaN, 0.2f);
+        Assert.Null(GroundOf(chunk, p + new Vector3(tile, 0, 0)));
+        // Tile corners and edges all have ground once every tile is there.
+        world.EnsureColliders(new Vector3(x0 + span / 2, 0, z0 + span / 2), span);
+        Assert.Equal(side * side, TilesOf(chunk).Count());
+        for (int i = 0; i <= 6; i++)
+            for (int k = 0; k <= 6; k++)
+            {
+                var q = new Vector3(x0 + 0.01f + (span - 0.02f) * k / 6, 0, z0 + 0.01f + (span - 0.02f) * i / 6);
+                Assert.Equal(Geo.H(q.X, q.Z), GroundOf(chunk, q) ?? float.NaN, 0.3f);
+            }
+        Assert.Equal(World.NEAR_CELLS * World.NEAR_CELLS * 2, TilesOf(chunk).Sum(t => t.owner.shapes.Count));
     }
 
     [Fact]
@@ -73,7 +114,7 @@ public sealed class ColliderTests
         camNode.LocalPosition = p;
         var order = new List<float>();
         int before = world.ChunkNodes.Count(Has);
-        for (int f = 0; f < 40; f++)
+        for (int f = 0; f < 160; f++)
         {
             var had = world.ChunkNodes.Where(Has).ToHashSet();
             scene.Frame(1 / 60f);
@@ -223,8 +264,10 @@ public sealed class ColliderTests
         world.EnsureColliders(p, 3);
         var n = world.terrainRoot.Find("t8_8");
         Assert.True(Has(n));
+        int tiles = TilesOf(n).Count();
         world.EnsureColliders(p, 3);
-        Assert.Single(n.Components.OfType<MeshCollider>());
+        Assert.Equal(tiles, TilesOf(n).Count());
+        Assert.All(n.Children.Where(c => c.Get<MeshCollider>() != null), c => Assert.Single(c.Components.OfType<MeshCollider>()));
         Assert.False(Has(world.terrainRoot.Find("t9_9")));
     }
 

@@ -53,6 +53,28 @@ public sealed class MeshColliderTests
     }
 
     [Fact]
+    public void A_part_holds_the_triangles_centred_in_its_box_of_the_mesh_under_any_scale_and_turn()
+    {
+        var s = NewScene();
+        var flat = Grid(4, 4, 4, 4, (x, z) => 0);
+        var n = new Node("turned", null, s) { LocalPosition = new Vector3(10, 0, 0) };
+        n.LocalScale = new Vector3(2, 1, 2);
+        n.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90 * Mathx.Deg);
+        // The mesh's half with x < 2: turned a quarter about y, it lies at world z 0 to -4 and x 10 to 18.
+        var half = n.Add(new MeshCollider(flat, new Vector3(0, float.NegativeInfinity, 0), new Vector3(2, float.PositiveInfinity, 4)));
+        Assert.True(s.Physics.Raycast(new Vector3(14, 5, -2), -Vector3.UnitY, out var hit, 10));
+        Assert.Same(half, hit.collider);
+        Assert.False(s.Physics.Raycast(new Vector3(14, 5, -6), -Vector3.UnitY, out _, 10));
+        // The other half on another node of the same mesh fills the gap, and each triangle is in one part only.
+        var rest = new Node("rest", null, s) { LocalPosition = n.LocalPosition, LocalScale = n.LocalScale, LocalRotation = n.LocalRotation }
+            .Add(new MeshCollider(flat, new Vector3(2, float.NegativeInfinity, 0), new Vector3(4, float.PositiveInfinity, 4)));
+        Assert.True(s.Physics.Raycast(new Vector3(14, 5, -6), -Vector3.UnitY, out hit, 10));
+        Assert.Same(rest, hit.collider);
+        Assert.Equal(flat.TriangleCount, half.owner.shapes.Count + rest.owner.shapes.Count);
+        Assert.Equal(flat.TriangleCount / 2, half.owner.shapes.Count);
+    }
+
+    [Fact]
     public void Colliders_of_one_mesh_at_one_scale_share_their_triangles()
     {
         var s = NewScene();

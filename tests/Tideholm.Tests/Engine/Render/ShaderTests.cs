@@ -78,6 +78,21 @@ public sealed class ShaderLookupTests : IDisposable
         Assert.Contains("Warning [TH] shader missing: Kelvane/Half", lines);
     }
 
+
+    [Fact]
+    public void The_folder_lists_the_shaders_with_both_stages_by_name()
+    {
+        foreach (var f in new[] { "Kelvane/Sky.vs", "Kelvane/Sky.fs", "Island/Sea.vs", "Island/Sea.fs", "Kelvane/Half.vs", "Common/Lit.glsl", "Top.vs", "Top.fs" })
+        {
+            string p = Path.Combine(dir, f);
+            Directory.CreateDirectory(Path.GetDirectoryName(p));
+            File.WriteAllText(p, "#version 330\n");
+        }
+        Shaders.Dir = dir;
+        Assert.Equal(new[] { "Island/Sea", "Kelvane/Sky", "Top" }, Shaders.Names());
+        Shaders.Dir = Path.Combine(dir, "nothing here");
+        Assert.Empty(Shaders.Names());
+    }
     // The code sets these properties by name, so the shipped shaders must declare them.
     [Theory]
     [InlineData("Island/Prop", "_Gloss _Emit _Sway _WTime colDiffuse _ShadowMap _FogCol")]

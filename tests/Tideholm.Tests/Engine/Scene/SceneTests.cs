@@ -90,6 +90,10 @@ public sealed class SceneTests
         s.Frame(dt);
         Assert.Equal(want, c.fixeds);
         Assert.Equal(1, c.updates);
+        // The frame's figures tell the same, with its length as it came, before the clamp.
+        Assert.Equal(want, s.fixedSteps);
+        Assert.Equal(dt, s.rawDt, 6);
+        Assert.Equal(MathF.Min(dt, Scene.MAX_FRAME), Time.unscaledDeltaTime, 6);
     }
 
     [Fact]
