@@ -17,6 +17,8 @@ public enum Pass
     Thinning = 64,
     /// Not a pass: drawing big soft puffs at half size (ParticleSystem.halfRes), to weigh what it saves.
     HalfRes = 128,
+    /// Not a pass: the point lights on lit surfaces, to weigh what their per-pixel sums cost.
+    Lights = 256,
 }
 
 public static class PassSwitch

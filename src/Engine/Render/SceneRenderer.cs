@@ -225,7 +225,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
     void FindLights(Scene scene)
     {
         Light sun = null, shadowSun = null;
-        int max = Math.Clamp(RenderSettings.pixelLights, 0, 4);
+        int max = PassSwitch.On(Pass.Lights) ? Math.Clamp(RenderSettings.pixelLights, 0, 4) : 0;
         pl.Clear(max);
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
