@@ -19,6 +19,8 @@ public enum Pass
     HalfRes = 128,
     /// Not a pass: the point lights on lit surfaces, to weigh what their per-pixel sums cost.
     Lights = 256,
+    /// Not a pass: the opaque draws of the materials named in PassSwitch.named, to weigh what their pixels cost.
+    Named = 512,
 }
 
 public static class PassSwitch
@@ -31,6 +33,9 @@ public static class PassSwitch
     /// When set, the renderer waits for the rasteriser after each pass, so each pass's wall time is its own
     /// (RenderStats.passMs). It slows the frame: for measuring only.
     public static bool timed;
+
+    /// Material names that Pass.Named leaves out.
+    public static HashSet<string> named = new();
 
     /// When set, the renderer adds up the triangles it draws by pass, mesh and material (for the bench's list of
     /// what a view spends its triangles on). For measuring only.

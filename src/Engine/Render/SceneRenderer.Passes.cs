@@ -27,6 +27,7 @@ internal sealed unsafe partial class SceneRenderer
         ref var a = ref opaque[i];
         var gm = GpuMesh.Of(a.mesh);
         int count = j - i;
+        if (!PassSwitch.On(Pass.Named) && PassSwitch.named.Contains(a.mat.Name)) return;
         PassSwitch.Tally("opaque", a.mesh, a.mat, (long)gm.triangles * count);
         var ip = count >= 2 && a.mat.Instancing ? InstOf(a.mg.shader) : null;
         if (ip != null)

@@ -86,6 +86,8 @@ public sealed class BenchMode : Behaviour
             byState.Add(new());
         }
         PassSwitch.timed = App.Env("TH_BENCH_TIMED") == "1";
+        // TH_BENCH_MAT names the opaque materials that TH_BENCH_OFF=named leaves out.
+        foreach (var m in (App.Env("TH_BENCH_MAT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) PassSwitch.named.Add(m);
         // TH_BENCH_TOP=N lists each view's N biggest spenders of triangles per frame (by pass, mesh and material).
         if (int.TryParse(App.Env("TH_BENCH_TOP"), out top) && top > 0) PassSwitch.tally = new();
         Node.Scene.PosePass += Place;
