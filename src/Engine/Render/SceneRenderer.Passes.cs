@@ -239,13 +239,14 @@ internal sealed unsafe partial class SceneRenderer
             if (count == 0) { i = j; continue; }
             if (count == 1 && gather && Gather(casters[first]))
             {
-                PassSwitch.Tally("shadow" + slot + " gathered", casters[first].mesh, null, casters[first].mesh.TriangleCount);
+                if (PassSwitch.tally != null) PassSwitch.Tally("shadow" + slot + " gathered", casters[first].mesh, null, casters[first].mesh.TriangleCount);
                 i = j;
                 continue;
             }
             if (casters[i].twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CULL_BACK); }
             var gm = GpuMesh.Of(casters[i].mesh);
-            PassSwitch.Tally("shadow" + slot, casters[i].mesh, null, (long)gm.triangles * count);
+            // Only when tallying: the pass's name is built per run.
+            if (PassSwitch.tally != null) PassSwitch.Tally("shadow" + slot, casters[i].mesh, null, (long)gm.triangles * count);
             if (count >= 2 && instP != null)
             {
                 rlMat.Shader = instP.sh;
