@@ -132,12 +132,15 @@ public sealed partial class AutoTest
             Check("smashes a crate", crate.Broken && th.smashed > smashed0, "hp " + M(crate.hp) + ", " + th.bits.Count + " pieces in the pool");
         }
 
-        // A coconut lying on land, walked into.
+        // A coconut lying on land, walked into; another one each try, since a nut lodged against a trunk or a
+        // rock stays lodged however often it is walked into.
         float moved = 0;
+        var tried = new HashSet<Coconut>();
         for (int tries = 0; tries < 3 && moved <= 0.8f; tries++)
         {
-            var nut = RestingCoconut(P);
+            var nut = RestingCoconut(P, tried);
             if (nut == null) break;
+            tried.Add(nut);
             var c0 = nut.Node.Position;
             var start = StandBy(c0, 3);
             Put(start, YawTo(start, c0));
@@ -289,13 +292,14 @@ public sealed partial class AutoTest
         Stop();
     }
 
-    Coconut RestingCoconut(Vector3 from)
+    Coconut RestingCoconut(Vector3 from, HashSet<Coconut> skip = null)
     {
         Coconut best = null;
         float bd = float.MaxValue;
         foreach (var c in g.things.coconuts)
         {
             var p = c.Node.Position;
+            if (skip != null && skip.Contains(c)) continue;
             if (!c.Present || p.Y < 0.8f || Geo.Normal(p.X, p.Z).Y < 0.85f || c.rb.velocity.LengthSquared() > 0.04f) continue;
             float d = Vector3.DistanceSquared(p, from);
             if (d < bd) { bd = d; best = c; }
