@@ -1,5 +1,11 @@
-// Helpers of the lit surface shaders. The including shader includes Common/Scene.glsl and declares
-// `in vec3 vSh` (its position in the shadow map) before this file.
+// Helpers of the lit surface shaders. The including shader includes Common/Scene.glsl before this file.
+
+// The shadow map coordinates are found per pixel, not per vertex: on the software rasteriser every value
+// passed from the vertex stage costs set-up work per triangle on the one thread that feeds the rest, and
+// the dense foliage has far more triangles than lit pixels.
+uniform mat4 _ShadowMat;
+uniform mat4 _ShadowMat2;
+uniform vec2 _ShadowTexel2;
 
 // Gamma 2 stands in for the sRGB curve: a multiply in and a square root out are cheap on any rasteriser.
 vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
@@ -34,10 +40,13 @@ float shadowTaps(vec3 s, float cascade, float width) {
     return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
 }
 
-float sunShadow(float camDist) {
+// The sun's light reaching w (normal n): 1 lit, down to 1 - _ShadowStr in shadow. The normal offset of about
+// a texel keeps lit faces free of self-shadowing speckles.
+float sunShadow(vec3 w, vec3 n, float camDist) {
     if (_ShadowStr <= 0.0) return 1.0;
-    vec3 c = cascadeOf(vSh);
-    vec3 s = c.y > 0.5 ? vSh2 : vSh;
+    vec3 sNear = (_ShadowMat * vec4(w + n * (_ShadowTexel.y * 1.5), 1.0)).xyz;
+    vec3 c = cascadeOf(sNear);
+    vec3 s = c.y > 0.5 ? (_ShadowMat2 * vec4(w + n * (_ShadowTexel2.y * 1.5), 1.0)).xyz : sNear;
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     // Past the fade the taps would be mixed away.

@@ -5,8 +5,6 @@
 in vec3 vW;
 in vec3 vN;
 in vec4 vCol;
-in vec3 vSh;
-in vec3 vSh2;
 in float vShade;
 
 #include "Common/Scene.glsl"
@@ -55,7 +53,7 @@ void main() {
     float ndl = dot(n, _SunDir);
     float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
     float band = smoothstep(0.2, 0.6, wrap) * 0.7 + wrap * 0.3;
-    float sh = sunShadow(camDist);
+    float sh = sunShadow(vW, n, camDist);
     vec3 amb = lin(mix(_AmbEq.rgb, _AmbSky.rgb, clamp(n.y, 0.0, 1.0)));
     // Bright sand under a full sun would clip to white; the ground takes a little less light than props.
     vec3 c = base.rgb * (amb * 0.8 + sunCol * (band * sh * 0.78));

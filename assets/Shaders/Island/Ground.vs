@@ -8,10 +8,6 @@ in vec4 vertexColor;
 
 uniform mat4 matModel;
 uniform mat4 _ViewProj;
-uniform mat4 _ShadowMat;
-uniform vec2 _ShadowTexel;
-uniform mat4 _ShadowMat2;
-uniform vec2 _ShadowTexel2;
 uniform vec3 _CamPos;
 
 #include "Common/Noise.glsl"
@@ -19,8 +15,6 @@ uniform vec3 _CamPos;
 out vec3 vW;
 out vec3 vN;
 out vec4 vCol;
-out vec3 vSh;
-out vec3 vSh2;
 out float vShade;
 
 void main() {
@@ -29,8 +23,6 @@ void main() {
     vW = w;
     vN = n;
     vCol = vertexColor;
-    vSh = (_ShadowMat * vec4(w + n * (_ShadowTexel.y * 1.5), 1.0)).xyz;
-    vSh2 = (_ShadowMat2 * vec4(w + n * (_ShadowTexel2.y * 1.5), 1.0)).xyz;
     // Broad surface variation, too large to need working out per pixel: paler and darker drifts of sand, and
     // bands of ash and lava wavering across steep rock. Fades out with distance, where it would only shimmer.
     float mid = clamp(1.0 - length(w - _CamPos) / 220.0, 0.0, 1.0);

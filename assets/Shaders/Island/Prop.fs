@@ -6,8 +6,6 @@
 in vec3 vW;
 in vec3 vN;
 in vec4 vCol;
-in vec3 vSh;
-in vec3 vSh2;
 
 #include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
@@ -31,7 +29,7 @@ void main() {
     float ndl = dot(n, _SunDir);
     float wrap = clamp((ndl + 0.4) / 1.4, 0.0, 1.0);
     float band = smoothstep(0.22, 0.62, wrap) * 0.72 + wrap * 0.28;
-    float sh = sunShadow(camDist);
+    float sh = sunShadow(vW, n, camDist);
     vec3 amb = lin(n.y >= 0.0 ? mix(_AmbEq.rgb, _AmbSky.rgb, n.y) : mix(_AmbEq.rgb, _AmbGround.rgb, -n.y));
     vec3 c = base.rgb * (amb + sunCol * (band * sh));
 

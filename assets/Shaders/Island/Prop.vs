@@ -13,18 +13,12 @@ in mat4 instanceTransform;
 
 uniform mat4 matModel;
 uniform mat4 _ViewProj;
-uniform mat4 _ShadowMat;
-uniform vec2 _ShadowTexel;
-uniform mat4 _ShadowMat2;
-uniform vec2 _ShadowTexel2;
 uniform float _Sway;
 uniform float _WTime;
 
 out vec3 vW;
 out vec3 vN;
 out vec4 vCol;
-out vec3 vSh;
-out vec3 vSh2;
 
 void main() {
 #ifdef INSTANCED
@@ -47,8 +41,5 @@ void main() {
     vW = w;
     vN = n;
     vCol = vertexColor;
-    // Normal offset by about a texel keeps lit faces free of self-shadowing speckles.
-    vSh = (_ShadowMat * vec4(w + n * (_ShadowTexel.y * 1.5), 1.0)).xyz;
-    vSh2 = (_ShadowMat2 * vec4(w + n * (_ShadowTexel2.y * 1.5), 1.0)).xyz;
     gl_Position = _ViewProj * vec4(w, 1.0);
 }

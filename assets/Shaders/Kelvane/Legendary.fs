@@ -7,8 +7,6 @@
 
 in vec3 vW;
 in vec3 vN;
-in vec3 vSh;
-in vec3 vSh2;
 
 #include "Common/Scene.glsl"
 #include "Common/Lit.glsl"
@@ -33,7 +31,7 @@ void main()
     vec3 base = lin(_Color.rgb);
     vec3 sunCol = lin(_SunCol);
     float ndl = dot(n, _SunDir);
-    float sh = sunShadow(camDist);
+    float sh = sunShadow(vW, n, camDist);
     float wrap = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
     vec3 amb = lin(n.y >= 0.0 ? mix(_AmbEq.rgb, _AmbSky.rgb, n.y) : mix(_AmbEq.rgb, _AmbGround.rgb, -n.y));
     vec3 c = base * (amb * 0.8 + sunCol * wrap * sh * 0.8);

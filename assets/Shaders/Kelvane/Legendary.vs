@@ -7,15 +7,9 @@ in vec3 vertexNormal;
 
 uniform mat4 matModel;
 uniform mat4 _ViewProj;
-uniform mat4 _ShadowMat;
-uniform vec2 _ShadowTexel;
-uniform mat4 _ShadowMat2;
-uniform vec2 _ShadowTexel2;
 
 out vec3 vW;
 out vec3 vN;
-out vec3 vSh;
-out vec3 vSh2;
 
 void main()
 {
@@ -25,7 +19,5 @@ void main()
     vec3 w = (M * vec4(vertexPosition, 1.0)).xyz;
     vW = w;
     vN = n;
-    vSh = (_ShadowMat * vec4(w + n * (_ShadowTexel.y * 1.5), 1.0)).xyz;
-    vSh2 = (_ShadowMat2 * vec4(w + n * (_ShadowTexel2.y * 1.5), 1.0)).xyz;
     gl_Position = _ViewProj * vec4(w, 1.0);
 }

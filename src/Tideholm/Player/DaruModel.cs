@@ -97,6 +97,8 @@ public static partial class DaruModel
         var face = Face(out var shapes);
         var fn = Attach(bones["Head"], face, mat);
         fn.Name = "geo_Face";
+        // The face lies on the head, whose shadow already covers it.
+        fn.Get<MeshRenderer>().castShadows = false;
         var bm = fn.Add(new BlendMesh(face));
         foreach (var (name, d) in shapes) bm.AddShape("Face." + name, d);
 

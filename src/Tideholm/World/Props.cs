@@ -266,7 +266,7 @@ public static partial class Props
     static readonly Dictionary<string, (string hex, float gloss, Vector4? em, float sway)> SPECIAL = new()
     {
         ["straw"] = ("#E6C36A", 0, null, 0), ["clam"] = ("#B07CFF", 0, null, 0), ["fern"] = ("#2F9A6E", 0, null, 0),
-        ["kelp"] = ("#3E8E5A", 0, null, 0.045f), ["bush"] = ("#3FAF77", 0, null, 0.02f), ["flow"] = ("#FF4D6D", 0, null, 0),
+        ["kelp"] = ("#3E8E5A", 0, null, 0.045f), ["bush"] = ("#3FAF77", 0, null, 0.02f), ["bushc"] = ("#3FAF77", 0, null, 0.02f), ["flow"] = ("#FF4D6D", 0, null, 0),
         ["weed"] = ("#4FBF8B", 0, null, 0.04f), ["basalt"] = ("#3A3346", 0, null, 0),
         ["coral0"] = ("#FF7A59", 0, null, 0), ["coral1"] = ("#FF6FB5", 0, null, 0),
         ["coral2"] = ("#FFD94D", 0, null, 0), ["coral3"] = ("#B07CFF", 0, null, 0),

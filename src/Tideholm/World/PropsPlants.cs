@@ -9,7 +9,7 @@ public static partial class Props
     static readonly Vector3 UP = Vector3.UnitY;
 
     /// Where a palm's parts hand over to their coarser meshes (metres from the camera to the part's bounds).
-    internal static readonly float[] PALM_LOD = { 45, 110 };
+    internal static readonly float[] PALM_LOD = { 35, 80 };
 
     /// A palm of height h: a leaning, ringed trunk reaching the crown marker "fronds" at (0.8, h, 0), which holds the
     /// coconuts and a swaying child of drooping, comb-edged fronds. Trunk, crown and fronds each carry two coarser
@@ -264,12 +264,20 @@ public static partial class Props
                 lumps.Add((new Vector3(0.45f * MathF.Cos(a), 0.36f, 0.45f * MathF.Sin(a)), new Vector3(0.46f, 0.38f, 0.46f)));
             }
         }
+        // The lumps are closed and single-sided, so their far halves are culled; only the leaves are sheets.
+        // Small on screen the lumps take eight faces and the leaves thin out.
+        var coarse = new MeshKit();
+        var coarseLeaves = new MeshKit();
         for (int i = 0; i < lumps.Count; i++)
         {
             var (c, r) = lumps[i];
             k.Ico(c, r, MeshKit.Seed(name + i), 0.22f, (m, n) => Shade(m, n, c), MeshKit.Rot(d.R(0, 40), d.R(0, 360), 0));
+            coarse.Octa(c, r * new Vector3(1.08f, 0.88f, 1.08f), (m, n) => Shade(m, n, c));
         }
+        k.DropHidden();
+        coarse.DropHidden();
         // Leaves cover the lumps, pointing away from the bush's middle, so it reads as foliage, not as stones.
+        var leaves = new MeshKit();
         for (int i = 0; i < 34; i++)
         {
             var (c, r) = lumps[i % lumps.Count];
@@ -279,24 +287,34 @@ public static partial class Props
             if (b.Y < 0.12f) continue;
             var dir = Vector3.Normalize(n + new Vector3(0, 0.5f, 0) + Vector3.Normalize(new Vector3(b.X, 0, b.Z) + new Vector3(0.01f, 0, 0)) * 0.4f);
             float v = 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1);
-            Leaf(k, b, dir, d.R(0.3f, 0.42f), d.R(0.15f, 0.2f), MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
+            float len = d.R(0.3f, 0.42f), w = d.R(0.15f, 0.2f);
+            Leaf(leaves, b, dir, len, w, MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
+            if (i % 4 == 0) Leaf(coarseLeaves, b, dir, len * 1.15f, w * 1.3f, MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
         }
-        k.DropHidden();
-        var list = new List<Piece> { Part("leaves", k, "bush") };
+        var list = new List<Piece>
+        {
+            new("lumps", MeshKit.Coarse(k.Done("lumps"), coarse.Done("lumps lo"), BUSH_COARSE_PX), "bushc"),
+            new("leaves", MeshKit.Coarse(leaves.Done("leaves"), coarseLeaves.Done("leaves lo"), BUSH_COARSE_PX), "bush"),
+        };
         if (flowers)
         {
             var f = new MeshKit();
+            var fLo = new MeshKit();
             for (int i = 0; i < 8; i++)
             {
                 var (c, r) = lumps[i % lumps.Count];
                 float a = (i * 137.5f) * Mathx.Deg, e = (10 + (i * 23) % 60) * Mathx.Deg;
                 var n = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
                 Blossom(f, c + n * r * 0.98f, n, 0.11f, d);
+                Star(fLo, c + n * r * 1.02f, n, 0.13f);
             }
-            list.Add(Part("blooms", f, "flow"));
+            list.Add(new("blooms", MeshKit.Coarse(f.Done("blooms"), fLo.Done("blooms lo"), BUSH_COARSE_PX), "flow"));
         }
         return list;
     }
+
+    /// Bushes, ferns and flowers take their plain stand-ins below this many pixels across.
+    const float BUSH_COARSE_PX = 56, FERN_COARSE_PX = 40;
 
     /// A pointed leaf from b along dir, folded a little along its middle.
     static void Leaf(MeshKit k, Vector3 b, Vector3 dir, float len, float w, Vector4 c0, Vector4 c1)
@@ -329,11 +347,26 @@ public static partial class Props
         }
     }
 
+    /// A flower far off: two crossed petal triangles round c, facing along n.
+    static void Star(MeshKit k, Vector3 c, Vector3 n, float r)
+    {
+        var a = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? UP : Vector3.UnitX));
+        var b = Vector3.Cross(n, a);
+        for (int i = 0; i < 2; i++)
+        {
+            float a0 = MathF.PI * i / 3;
+            Vector3 P(float t) => c + r * (MathF.Cos(a0 + t) * a + MathF.Sin(a0 + t) * b);
+            k.Tri(P(0), P(MathF.Tau / 3), P(2 * MathF.Tau / 3), MeshKit.K(0.9f), MeshKit.K(1), MeshKit.K(0.95f));
+        }
+    }
+
     /// A fern: a rosette of arching fronds with leaflets along both sides.
     static List<Piece> Fern(string name)
     {
         var d = new MeshKit.Dice(name);
         var k = new MeshKit();
+        // Small on screen each frond is one leaf shape: two sheets, through its middle to its tip.
+        var lo = new MeshKit();
         for (int f = 0; f < 9; f++)
         {
             float a = (f * 40 + d.R(-10, 10)) * Mathx.Deg;
@@ -360,8 +393,15 @@ public static partial class Props
                     k.Tri(s[i], s[i + 1], s[i] + fwd * 1.2f + sgn * side * w - UP * 0.04f, ca, cb, cb);
             }
             k.Tri(s[0] - side * 0.015f, s[0] + side * 0.015f, s[1], MeshKit.K(0.5f), MeshKit.K(0.5f), MeshKit.K(0.6f));
+            var mid = s[N / 2];
+            var half = side * (0.2f * (1 - 0.5f) + 0.05f) * 1.3f;
+            var c0 = MeshKit.K(0.62f * shade);
+            var c1 = MeshKit.K(0.8f * shade);
+            var c2 = MeshKit.K(0.95f * shade);
+            lo.Tri(s[1], mid + half - UP * 0.04f, mid - half - UP * 0.04f, c0, c1, c1);
+            lo.Tri(mid + half - UP * 0.04f, s[N], mid - half - UP * 0.04f, c1, c2, c1);
         }
-        return new List<Piece> { Part("fronds", k, "fern") };
+        return new List<Piece> { new("fronds", MeshKit.Coarse(k.Done("fronds"), lo.Done("fronds lo"), FERN_COARSE_PX), "fern") };
     }
 
     /// A clump of long leaves with flowers on thin stems.
@@ -371,11 +411,16 @@ public static partial class Props
         var green = new MeshKit();
         var petals = new MeshKit();
         var hearts = new MeshKit();
+        // Small on screen: half the leaves without stems, and each flower a star of two petal triangles.
+        var greenLo = new MeshKit();
+        var petalsLo = new MeshKit();
         for (int i = 0; i < 6; i++)
         {
             float a = (i * 60 + d.R(-15, 15)) * Mathx.Deg;
             var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), d.R(0.6f, 1.1f), MathF.Sin(a)));
-            Leaf(green, new Vector3(0, 0.01f, 0), dir, d.R(0.3f, 0.4f), 0.1f, MeshKit.K(0.6f), MeshKit.K(0.95f));
+            float len = d.R(0.3f, 0.4f);
+            Leaf(green, new Vector3(0, 0.01f, 0), dir, len, 0.1f, MeshKit.K(0.6f), MeshKit.K(0.95f));
+            if (i % 2 == 0) Leaf(greenLo, new Vector3(0, 0.01f, 0), dir, len, 0.16f, MeshKit.K(0.6f), MeshKit.K(0.95f));
         }
         for (int i = 0; i < 4; i++)
         {
@@ -386,6 +431,7 @@ public static partial class Props
             green.Rod(new Vector3(0, 0, 0), head, 0.018f, 0.012f, 3, false);
             var n = Vector3.Normalize(new Vector3(head.X * 1.5f, 1, head.Z * 1.5f));
             Blossom(petals, head, n, 0.1f, d);
+            Star(petalsLo, head, n, 0.1f);
             hearts.C = MeshKit.K(1);
             var b0 = head + n * 0.035f;
             var u = Vector3.Normalize(Vector3.Cross(n, Vector3.UnitX));
@@ -396,6 +442,11 @@ public static partial class Props
                 hearts.TriOut(b0, head + 0.03f * (MathF.Cos(a0) * u + MathF.Sin(a0) * v), head + 0.03f * (MathF.Cos(a1) * u + MathF.Sin(a1) * v), n);
             }
         }
-        return new List<Piece> { Part("leaves", green, "fern"), Part("petals", petals, "flow"), Part("hearts", hearts, "straw") };
+        return new List<Piece>
+        {
+            new("leaves", MeshKit.Coarse(green.Done("leaves"), greenLo.Done("leaves lo"), FERN_COARSE_PX), "fern"),
+            new("petals", MeshKit.Coarse(petals.Done("petals"), petalsLo.Done("petals lo"), FERN_COARSE_PX), "flow"),
+            Part("hearts", hearts, "straw"),
+        };
     }
 }
