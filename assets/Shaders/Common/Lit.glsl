@@ -11,7 +11,7 @@ uniform vec2 _ShadowTexel2;
 vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
 
 // Which cascade holds a point: the near one (x) while the four taps stay inside it, else the far one (y =
-// 1); z is the map's width in cascades. The taps then read local coordinates through Atlas.
+// 1); z is the map's width in cascades.
 vec3 cascadeOf(vec3 sNear) {
     float two = step(1.5, _ShadowCasc);
     float m = 1.5 * _ShadowTexel.x;
@@ -21,23 +21,18 @@ vec3 cascadeOf(vec3 sNear) {
 
 // Four taps on the texels round a point of one cascade (local 0..1), weighted by where it falls between
 // them: the comparison is filtered like a bilinear texture, so an edge is a smooth ramp across one texel
-// instead of a stair of texel squares, for the same four reads.
-float shadowTaps(vec3 s, float cascade, float width) {
+// instead of a stair of texel squares. The four are read in one gather, kept inside the cascade by hand: on
+// the software rasteriser each separate read costs about as much as the rest of the lighting.
+float shadowTaps(vec3 s, float cascade) {
     float z = s.z - 0.0008;
-    float t = _ShadowTexel.x;
-    vec2 st = s.xy / t - 0.5;
-    vec2 b = floor(st);
-    vec2 f = st - b;
-    vec2 uv = (b + 0.5) * t;
-    // Local to the map: the cascade's share of the width, clamped inside it so no tap reads the other one.
-    float dx = t / width, lo = cascade / width + 0.5 * dx, hi = (cascade + 1.0) / width - 0.5 * dx;
-    float u0 = clamp((uv.x + cascade) / width, lo, hi), u1 = clamp(u0 + dx, lo, hi);
-    float v1 = uv.y + t;
-    float s00 = z > texture(_ShadowMap, vec2(u0, uv.y)).r ? 0.0 : 1.0;
-    float s10 = z > texture(_ShadowMap, vec2(u1, uv.y)).r ? 0.0 : 1.0;
-    float s01 = z > texture(_ShadowMap, vec2(u0, v1)).r ? 0.0 : 1.0;
-    float s11 = z > texture(_ShadowMap, vec2(u1, v1)).r ? 0.0 : 1.0;
-    return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    int n = int(1.0 / _ShadowTexel.x + 0.5);
+    vec2 st = s.xy * float(n) - 0.5;
+    ivec2 p0 = clamp(ivec2(floor(st)), ivec2(0), ivec2(n - 2));
+    vec2 f = clamp(st - vec2(p0), 0.0, 1.0);
+    // The gather point is the corner the four texels share; it returns them as (0,1), (1,1), (1,0), (0,0).
+    vec4 g = textureGather(_ShadowMap, (vec2(p0.x + int(cascade) * n, p0.y) + 1.0) / vec2(textureSize(_ShadowMap, 0)));
+    vec4 lit = step(vec4(z), g);
+    return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
 }
 
 // The sun's light reaching w (normal n): 1 lit, down to 1 - _ShadowStr in shadow. The normal offset of about
@@ -51,7 +46,7 @@ float sunShadow(vec3 w, vec3 n, float camDist) {
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     // Past the fade the taps would be mixed away.
     if (fade >= 1.0) return 1.0;
-    float lit = shadowTaps(s, c.y, c.z);
+    float lit = shadowTaps(s, c.y);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 

@@ -1,4 +1,4 @@
-#version 330
+#version 400
 // The island's ground: soft banded sun light like the props, fine grain on sand, patchy tufts on grass,
 // moving caustics on the sea floor, shadows and fog.
 

@@ -1,4 +1,4 @@
-#version 330
+#version 400
 // Wrap lighting folded into soft bands, a hemisphere of ambient, a toon highlight for "_Gloss", a faint sky
 // rim, point lights, "_Emit" added on top (alpha ignored), shadows from the sun and linear fog.
 // Colours arrive as sRGB; lighting happens in linear space and the result goes back to sRGB.

@@ -1,4 +1,4 @@
-#version 330
+#version 400
 
 // Polished gold that is more than gold: a hard mirror highlight and a sky reflection, "_Self" of its own
 // light so it never goes dull in shade, a warm rim ("_RimK"), and a band of light that sweeps from the rear

@@ -8,11 +8,20 @@ public static partial class DaruModel
 {
 
     /// Collects closed smooth parts into one mesh. Each part gets its own normals, so parts do not blend.
-    sealed class Kit
+    /// A kit made with div 2 builds every part with about half the segments and rings, for the distance.
+    sealed class Kit(int div = 1)
     {
         readonly List<Vector3> v = new(), n = new();
         readonly List<Vector4> c = new();
         readonly List<int> ix = new();
+
+        // Fewer segments in steps of four and rings in steps of two, so the quarter points and the equator,
+        // where a part reaches farthest, stay on it and its outline holds.
+        int Less(int count, int least, int step)
+        {
+            if (div <= 1 || count <= least) return count;
+            return Math.Max(least, count / div / step * step);
+        }
 
         public int Triangles => ix.Count / 3;
 
@@ -44,6 +53,8 @@ public static partial class DaruModel
         /// A surface over (angle around, angle up) sampled by f; angle 0 faces +z.
         public void Grid(int seg, int rings, Func<float, float, Vector3> f, Func<Vector3, Vector4> col)
         {
+            seg = Less(seg, 8, 4);
+            rings = Less(rings, 4, 2);
             var rs = new List<Vector3[]>();
             for (int r = 1; r < rings; r++)
             {
@@ -61,6 +72,8 @@ public static partial class DaruModel
         /// A tapered capsule from a (radius ra) to b (radius rb), with hemispherical ends of cap rings each.
         public void Capsule(Vector3 a, Vector3 b, float ra, float rb, int seg, int cap, Func<Vector3, Vector4> col)
         {
+            seg = Less(seg, 8, 4);
+            cap = Less(cap, 1, 1);
             var d = b - a;
             float len = d.Length();
             var ax = len > 1e-6f ? d / len : Vector3.UnitY;
@@ -102,6 +115,7 @@ public static partial class DaruModel
         /// A closed body of elliptic sections (height, front offset, half width, half depth) stacked up y.
         public void Loft((float y, float z, float rx, float rz)[] sec, int seg, Func<Vector3, Vector4> col)
         {
+            seg = Less(seg, 8, 4);
             var rs = new List<Vector3[]>();
             foreach (var (y, z, rx, rz) in sec)
             {
@@ -122,6 +136,7 @@ public static partial class DaruModel
         /// A band around the head at height phOf(angle), width in radians of ph, lying on the hair.
         public void Band(int seg, Func<float, float> phOf, float width, Func<Vector3, Vector4> col)
         {
+            seg = Less(seg, 8, 4);
             int start = v.Count, tri0 = ix.Count;
             for (int k = 0; k < seg; k++)
             {

@@ -92,7 +92,16 @@ public static partial class DaruModel
             for (int i = 0; i < o.Length; i++) { at = new Node(n + "_" + i, at) { LocalPosition = o[i] }; bones[at.Name] = at; }
         }
 
-        foreach (var (bone, kit) in BodyParts()) Attach(bones[bone], kit.ToMesh("daru_" + bone, Rest[bone]), mat);
+        // Seen from afar (a player watched from a distance, or the bench) the body takes its plainer build.
+        var far = new Dictionary<string, Kit>();
+        foreach (var (bone, kit) in BodyParts(2)) far[bone] = kit;
+        foreach (var (bone, kit) in BodyParts(1))
+        {
+            var fine = kit.ToMesh("daru_" + bone, Rest[bone]);
+            // Each part is measured on its own: it hands over when the whole body would span COARSE_PX.
+            float px = COARSE_PX * (fine.boundsMax - fine.boundsMin).Length() / HEIGHT;
+            Attach(bones[bone], MeshKit.Coarse(fine, far[bone].ToMesh("daru_" + bone + " lo", Rest[bone]), px), mat);
+        }
 
         var face = Face(out var shapes);
         var fn = Attach(bones["Head"], face, mat);
@@ -107,6 +116,10 @@ public static partial class DaruModel
         return model;
     }
 
+    /// The body takes its plainer build below this many pixels across on screen: farther than the follow camera
+    /// ever is.
+    const float COARSE_PX = 110, HEIGHT = 1.9f;
+
     static Node Attach(Node bone, Mesh m, Material mat)
     {
         var g = new Node("geo_" + bone.Name, bone);
@@ -116,22 +129,22 @@ public static partial class DaruModel
 
     // ---------------------------------------------------------------- body
 
-    static IEnumerable<(string, Kit)> BodyParts()
+    static IEnumerable<(string, Kit)> BodyParts(int div)
     {
         var R = Rest;
         // Shorts: pelvis with a waistband.
-        var hips = new Kit();
+        var hips = new Kit(div);
         hips.Loft(new[] { (0.79f, 0.0f, 0.07f, 0.06f), (0.83f, 0.0f, 0.14f, 0.095f), (0.88f, -0.004f, 0.158f, 0.108f), (0.93f, -0.002f, 0.155f, 0.106f),
             (0.965f, 0.0f, 0.146f, 0.102f), (0.99f, 0.0f, 0.14f, 0.099f) }, 16,
             p => p.Y > 0.962f ? BAND_W : p.Y > 0.952f ? SHORTS_D : SHORTS);
         yield return ("Hips", hips);
 
-        var spine = new Kit();
+        var spine = new Kit(div);
         spine.Loft(new[] { (0.95f, 0.0f, 0.13f, 0.094f), (1.0f, 0.006f, 0.137f, 0.1f), (1.06f, 0.01f, 0.134f, 0.098f), (1.12f, 0.008f, 0.14f, 0.1f),
             (1.18f, 0.0f, 0.148f, 0.102f) }, 14, p => p.Y < 0.985f ? TANK_D : TANK);
         yield return ("Spine", spine);
 
-        var chest = new Kit();
+        var chest = new Kit(div);
         chest.Loft(new[] { (1.14f, 0.0f, 0.146f, 0.1f), (1.2f, 0.002f, 0.156f, 0.106f), (1.27f, 0.008f, 0.163f, 0.11f), (1.33f, 0.002f, 0.162f, 0.104f),
             (1.38f, -0.006f, 0.148f, 0.09f), (1.415f, -0.008f, 0.105f, 0.068f) }, 16, p => TankTop(p));
         // Bare shoulders with the tank top's straps over them.
@@ -140,28 +153,28 @@ public static partial class DaruModel
                 p => MathF.Abs(p.X) > 0.062f && MathF.Abs(p.X) < 0.098f ? TANK : SKIN);
         yield return ("Chest", chest);
 
-        var neck = new Kit();
+        var neck = new Kit(div);
         neck.Capsule(new(0, 1.38f, -0.008f), new(0, 1.51f, 0.0f), 0.051f, 0.047f, 10, 3, _ => SKIN);
         yield return ("Neck", neck);
 
-        yield return ("Head", HeadParts());
+        yield return ("Head", HeadParts(div));
 
         foreach (float s in new[] { 1f, -1f })
         {
             string side = s > 0 ? "Right" : "Left";
             var arm = R[side + "Arm"]; var fore = R[side + "ForeArm"]; var hand = R[side + "Hand"];
 
-            var up = new Kit();
+            var up = new Kit(div);
             up.Ellipsoid(arm + new Vector3(0, -0.02f, 0), new(0.058f, 0.066f, 0.058f), Quaternion.Identity, 9, 6, _ => SKIN);
             up.Capsule(arm + new Vector3(0, -0.04f, 0), fore, 0.05f, 0.04f, 9, 2, _ => SKIN);
             yield return (side + "Arm", up);
 
-            var fa = new Kit();
+            var fa = new Kit(div);
             fa.Capsule(fore, hand + new Vector3(0, 0.01f, 0), 0.041f, 0.032f, 9, 2,
                 p => s < 0 && p.Y < hand.Y + 0.045f ? BRACELET : SKIN);
             yield return (side + "ForeArm", fa);
 
-            var h = new Kit();
+            var h = new Kit(div);
             // Palm faces the body, thumb forward; fingers as one gently curled mitten.
             h.Ellipsoid(hand + new Vector3(0.002f * s, -0.045f, 0.004f), new(0.023f, 0.05f, 0.042f), Quaternion.Identity, 8, 5, _ => SKIN);
             h.Ellipsoid(hand + new Vector3(-0.001f * s, -0.1f, 0.008f), new(0.019f, 0.037f, 0.038f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f), 8, 5, _ => SKIN);
@@ -169,18 +182,18 @@ public static partial class DaruModel
             yield return (side + "Hand", h);
 
             var ul = R[side + "UpLeg"]; var knee = R[side + "Leg"]; var ankle = R[side + "Foot"];
-            var thigh = new Kit();
+            var thigh = new Kit(div);
             thigh.Capsule(ul + new Vector3(0.01f * s, 0.02f, -0.004f), Vector3.Lerp(ul, knee, 0.5f), 0.092f, 0.084f, 11, 2,
                 p => p.Y < Vector3.Lerp(ul, knee, 0.5f).Y + 0.012f ? SHORTS_D : SHORTS);
             thigh.Capsule(Vector3.Lerp(ul, knee, 0.4f), knee, 0.072f, 0.054f, 9, 2, _ => SKIN);
             yield return (side + "UpLeg", thigh);
 
-            var shin = new Kit();
+            var shin = new Kit(div);
             shin.Capsule(knee + new Vector3(0, 0.01f, 0), ankle + new Vector3(0, 0.01f, 0), 0.054f, 0.036f, 9, 2, _ => SKIN);
             shin.Ellipsoid(Vector3.Lerp(knee, ankle, 0.3f) + new Vector3(0, 0, -0.014f), new(0.05f, 0.095f, 0.052f), Quaternion.Identity, 8, 5, _ => SKIN);
             yield return (side + "Leg", shin);
 
-            var foot = new Kit();
+            var foot = new Kit(div);
             foot.Ellipsoid(ankle + new Vector3(0, -0.038f, 0.045f), new(0.045f, 0.036f, 0.11f), Quaternion.Identity, 8, 6, _ => SKIN);
             // Sandal: a sole under the whole foot and a strap across the instep.
             foot.Ellipsoid(ankle + new Vector3(0, -0.07f, 0.052f), new(0.054f, 0.012f, 0.13f), Quaternion.Identity, 10, 4, _ => SOLE);
@@ -195,7 +208,7 @@ public static partial class DaruModel
                 var a = R[n + "_" + i];
                 var b = i + 1 < o.Length ? R[n + "_" + (i + 1)] : a + tip;
                 float k0 = (float)i / o.Length, k1 = (float)(i + 1) / o.Length;
-                var lk = new Kit();
+                var lk = new Kit(div);
                 lk.Capsule(a, b, Mathx.Lerp(r0, r1, k0), Mathx.Lerp(r0, r1, k1), 8, 2, p => Vector4.Lerp(HAIR, HAIR_L, k1 * 0.8f));
                 if (i == 0 && n == "Hair1")
                     lk.Ellipsoid(a + new Vector3(0, -0.008f, 0.004f), new(0.03f, 0.016f, 0.03f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), 10, 4, _ => HEADBAND);
@@ -262,9 +275,9 @@ public static partial class DaruModel
         return Mathx.Lerp(0.95f, 1.075f + lumps * on, on);
     }
 
-    static Kit HeadParts()
+    static Kit HeadParts(int div)
     {
-        var k = new Kit();
+        var k = new Kit(div);
         const int SEG = 18, RINGS = 12;
         k.Grid(SEG, RINGS, (th, ph) => HeadS(th, ph), p => SKIN);
         // Hair cap: the head surface pushed out where hair grows, tucked inside elsewhere.

@@ -265,9 +265,9 @@ public static partial class Props
             }
         }
         // The lumps are closed and single-sided, so their far halves are culled; only the leaves are sheets.
-        // Small on screen the lumps take eight faces and the leaves thin out.
+        // Smaller on screen the leaves thin out, keeping those that reach farthest so the outline stays, and
+        // smaller still the lumps take eight faces.
         var coarse = new MeshKit();
-        var coarseLeaves = new MeshKit();
         for (int i = 0; i < lumps.Count; i++)
         {
             var (c, r) = lumps[i];
@@ -277,7 +277,7 @@ public static partial class Props
         k.DropHidden();
         coarse.DropHidden();
         // Leaves cover the lumps, pointing away from the bush's middle, so it reads as foliage, not as stones.
-        var leaves = new MeshKit();
+        var spec = new List<(Vector3 b, Vector3 dir, float len, float w, float v)>();
         for (int i = 0; i < 34; i++)
         {
             var (c, r) = lumps[i % lumps.Count];
@@ -286,15 +286,25 @@ public static partial class Props
             var b = c + new Vector3(n.X * r.X, n.Y * r.Y, n.Z * r.Z) * 0.8f;
             if (b.Y < 0.12f) continue;
             var dir = Vector3.Normalize(n + new Vector3(0, 0.5f, 0) + Vector3.Normalize(new Vector3(b.X, 0, b.Z) + new Vector3(0.01f, 0, 0)) * 0.4f);
-            float v = 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1);
-            float len = d.R(0.3f, 0.42f), w = d.R(0.15f, 0.2f);
-            Leaf(leaves, b, dir, len, w, MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
-            if (i % 4 == 0) Leaf(coarseLeaves, b, dir, len * 1.15f, w * 1.3f, MeshKit.K(v * 0.85f), MeshKit.K(MathF.Min(1, v + 0.12f)));
+            spec.Add((b, dir, d.R(0.3f, 0.42f), d.R(0.15f, 0.2f), 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1)));
+        }
+        var reach = Outermost(spec.ConvertAll(l => l.b + l.dir * l.len));
+        var leaves = new MeshKit();
+        var midLeaves = new MeshKit();
+        var coarseLeaves = new MeshKit();
+        for (int i = 0; i < spec.Count; i++)
+        {
+            var (b, dir, len, w, v) = spec[i];
+            var c0 = MeshKit.K(v * 0.85f);
+            var c1 = MeshKit.K(MathF.Min(1, v + 0.12f));
+            Leaf(leaves, b, dir, len, w, c0, c1);
+            if (i % 2 == 0 || reach.Contains(i)) Leaf(midLeaves, b, dir, len, w * 1.15f, c0, c1);
+            if (i % 4 == 0 || reach.Contains(i)) Leaf(coarseLeaves, b, dir, len, w * 1.3f, c0, c1);
         }
         var list = new List<Piece>
         {
-            new("lumps", MeshKit.Coarse(k.Done("lumps"), coarse.Done("lumps lo"), BUSH_COARSE_PX), "bushc"),
-            new("leaves", MeshKit.Coarse(leaves.Done("leaves"), coarseLeaves.Done("leaves lo"), BUSH_COARSE_PX), "bush"),
+            new("lumps", MeshKit.Coarse(k.Done("lumps"), coarse.Done("lumps lo"), BUSH_FEW_PX), "bushc"),
+            new("leaves", MeshKit.Coarse(leaves.Done("leaves"), midLeaves.Done("leaves mid"), BUSH_COARSE_PX, coarseLeaves.Done("leaves lo"), BUSH_FEW_PX), "bush"),
         };
         if (flowers)
         {
@@ -314,7 +324,24 @@ public static partial class Props
     }
 
     /// Bushes, ferns and flowers take their plain stand-ins below this many pixels across.
-    const float BUSH_COARSE_PX = 56, FERN_COARSE_PX = 40;
+    const float BUSH_COARSE_PX = 56, BUSH_FEW_PX = 26, FERN_COARSE_PX = 40;
+
+    /// The indices of the points farthest along each of the six axis directions.
+    static HashSet<int> Outermost(List<Vector3> p)
+    {
+        var keep = new HashSet<int>();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int lo = 0, hi = 0;
+            for (int i = 1; i < p.Count; i++)
+            {
+                if (p[i][axis] < p[lo][axis]) lo = i;
+                if (p[i][axis] > p[hi][axis]) hi = i;
+            }
+            if (p.Count > 0) { keep.Add(lo); keep.Add(hi); }
+        }
+        return keep;
+    }
 
     /// A pointed leaf from b along dir, folded a little along its middle.
     static void Leaf(MeshKit k, Vector3 b, Vector3 dir, float len, float w, Vector4 c0, Vector4 c1)
@@ -356,7 +383,7 @@ public static partial class Props
         {
             float a0 = MathF.PI * i / 3;
             Vector3 P(float t) => c + r * (MathF.Cos(a0 + t) * a + MathF.Sin(a0 + t) * b);
-            k.Tri(P(0), P(MathF.Tau / 3), P(2 * MathF.Tau / 3), MeshKit.K(0.9f), MeshKit.K(1), MeshKit.K(0.95f));
+            k.Tri(P(0), P(MathF.Tau / 3), P(2 * MathF.Tau / 3), MeshKit.K(0.75f), MeshKit.K(0.95f), MeshKit.K(0.975f));
         }
     }
 
@@ -393,13 +420,15 @@ public static partial class Props
                     k.Tri(s[i], s[i + 1], s[i] + fwd * 1.2f + sgn * side * w - UP * 0.04f, ca, cb, cb);
             }
             k.Tri(s[0] - side * 0.015f, s[0] + side * 0.015f, s[1], MeshKit.K(0.5f), MeshKit.K(0.5f), MeshKit.K(0.6f));
-            var mid = s[N / 2];
-            var half = side * (0.2f * (1 - 0.5f) + 0.05f) * 1.3f;
+            // Through the widest leaflets' tips to the last one's, which reaches past the frond's end.
+            var mid = s[2] + (s[3] - s[2]) * 1.2f - UP * 0.04f;
+            var half = side * (0.2f * (1 - 2f / N) + 0.05f);
+            var tip = s[N - 1] + (s[N] - s[N - 1]) * 1.2f - UP * 0.04f;
             var c0 = MeshKit.K(0.62f * shade);
             var c1 = MeshKit.K(0.8f * shade);
             var c2 = MeshKit.K(0.95f * shade);
-            lo.Tri(s[1], mid + half - UP * 0.04f, mid - half - UP * 0.04f, c0, c1, c1);
-            lo.Tri(mid + half - UP * 0.04f, s[N], mid - half - UP * 0.04f, c1, c2, c1);
+            lo.Tri(s[0], mid + half, mid - half, c0, c1, c1);
+            lo.Tri(mid + half, tip, mid - half, c1, c2, c1);
         }
         return new List<Piece> { new("fronds", MeshKit.Coarse(k.Done("fronds"), lo.Done("fronds lo"), FERN_COARSE_PX), "fern") };
     }
@@ -411,16 +440,17 @@ public static partial class Props
         var green = new MeshKit();
         var petals = new MeshKit();
         var hearts = new MeshKit();
-        // Small on screen: half the leaves without stems, and each flower a star of two petal triangles.
+        // Small on screen: each stem one sliver, each flower a star of two petal triangles.
         var greenLo = new MeshKit();
         var petalsLo = new MeshKit();
+        var heartsLo = new MeshKit();
         for (int i = 0; i < 6; i++)
         {
             float a = (i * 60 + d.R(-15, 15)) * Mathx.Deg;
             var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), d.R(0.6f, 1.1f), MathF.Sin(a)));
             float len = d.R(0.3f, 0.4f);
             Leaf(green, new Vector3(0, 0.01f, 0), dir, len, 0.1f, MeshKit.K(0.6f), MeshKit.K(0.95f));
-            if (i % 2 == 0) Leaf(greenLo, new Vector3(0, 0.01f, 0), dir, len, 0.16f, MeshKit.K(0.6f), MeshKit.K(0.95f));
+            Leaf(greenLo, new Vector3(0, 0.01f, 0), dir, len, 0.1f, MeshKit.K(0.6f), MeshKit.K(0.95f));
         }
         for (int i = 0; i < 4; i++)
         {
@@ -429,24 +459,26 @@ public static partial class Props
             var head = new Vector3(r * MathF.Cos(a), d.R(0.3f, 0.48f), r * MathF.Sin(a));
             green.C = MeshKit.K(0.8f);
             green.Rod(new Vector3(0, 0, 0), head, 0.018f, 0.012f, 3, false);
+            greenLo.C = MeshKit.K(0.8f);
+            var across = Vector3.Normalize(Vector3.Cross(head, UP) + new Vector3(0.01f, 0, 0)) * 0.018f;
+            greenLo.Tri(-across, across, head);
             var n = Vector3.Normalize(new Vector3(head.X * 1.5f, 1, head.Z * 1.5f));
             Blossom(petals, head, n, 0.1f, d);
             Star(petalsLo, head, n, 0.1f);
-            hearts.C = MeshKit.K(1);
+            hearts.C = heartsLo.C = MeshKit.K(1);
             var b0 = head + n * 0.035f;
             var u = Vector3.Normalize(Vector3.Cross(n, Vector3.UnitX));
             var v = Vector3.Cross(n, u);
-            for (int j = 0; j < 3; j++)
-            {
-                float a0 = MathF.Tau * j / 3, a1 = MathF.Tau * (j + 1) / 3;
-                hearts.TriOut(b0, head + 0.03f * (MathF.Cos(a0) * u + MathF.Sin(a0) * v), head + 0.03f * (MathF.Cos(a1) * u + MathF.Sin(a1) * v), n);
-            }
+            Vector3 Rim(int j) => head + 0.03f * (MathF.Cos(MathF.Tau * j / 3) * u + MathF.Sin(MathF.Tau * j / 3) * v);
+            for (int j = 0; j < 3; j++) hearts.TriOut(b0, Rim(j), Rim(j + 1), n);
+            heartsLo.TriOut(Rim(0), Rim(1), Rim(2), n);
+            heartsLo.TriOut(b0, Rim(0), Rim(1), n);
         }
         return new List<Piece>
         {
             new("leaves", MeshKit.Coarse(green.Done("leaves"), greenLo.Done("leaves lo"), FERN_COARSE_PX), "fern"),
             new("petals", MeshKit.Coarse(petals.Done("petals"), petalsLo.Done("petals lo"), FERN_COARSE_PX), "flow"),
-            Part("hearts", hearts, "straw"),
+            new("hearts", MeshKit.Coarse(hearts.Done("hearts"), heartsLo.Done("hearts lo"), FERN_COARSE_PX), "straw"),
         };
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class World
     // Coarser stand-ins for the near chunks (cells per side, and the distance beyond which each is drawn):
     // past the fog's start a 2.5 m grid spends most of its triangles on detail the eye cannot resolve.
     static readonly int[] LOD_CELLS = { 12, 8, 4 };
-    static readonly float[] LOD_FROM = { 80, 160, 260 };
+    static readonly float[] LOD_FROM = { 55, 130, 230 };
 
     const float SPAWN_COLLIDER_R = 30;
     /// The far ring's colliders come in tiles of this many cells a side (about 112 m, like a near chunk), so

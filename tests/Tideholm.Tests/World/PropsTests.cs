@@ -321,7 +321,7 @@ public sealed class PropsTests
                 float sway = r.material.GetFloat("_Sway");
                 bool want = name is "kelp" or "seaweed"
                     || (name.StartsWith("palm") && r.Node.Name == "leaves")
-                    || (name.StartsWith("bush") && r.Node.Name == "leaves");
+                    || (name.StartsWith("bush") && r.Node.Name is "leaves" or "lumps");
                 Assert.True(want == sway > 0, $"{name}/{r.Node.Name} sway {sway}");
             }
         }

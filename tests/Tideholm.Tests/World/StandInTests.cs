@@ -3,7 +3,7 @@ using Tideholm.Engine;
 
 namespace Tideholm.Tests.IslandWorld;
 
-/// Stand-ins by size on screen (Mesh.coarser) for boulders and the animals' parts: cheaper, within the fine
+/// Stand-ins by size on screen (Mesh.coarser) for boulders, plants, the player and the animals' parts: cheaper, within the fine
 /// part's bounds and in its colours, so the switch shows as nothing; and the faces a model hides inside itself.
 [Collection("global state")]
 public sealed class StandInTests
@@ -12,6 +12,8 @@ public sealed class StandInTests
     {
         new object[] { "rock_a" }, new object[] { "rock_c" }, new object[] { "rock_e" }, new object[] { "log" },
         new object[] { "boar" }, new object[] { "crab" }, new object[] { "crab_giant" }, new object[] { "gull" },
+        new object[] { "bush_a" }, new object[] { "bush_b" }, new object[] { "fern" }, new object[] { "flowers" },
+        new object[] { "daru" },
     };
 
     static List<MeshRenderer> Parts(string name)
@@ -23,10 +25,20 @@ public sealed class StandInTests
             case "crab": CrabBody.Build(root, false); break;
             case "crab_giant": CrabBody.Build(root, true); break;
             case "gull": GullBody.Stand(root); break;
+            // The face keeps its one mesh: its expressions are shapes of that mesh.
+            case "daru": DaruModel.Build(root, new Material("daru")); return Without(root, "geo_Face");
             default: Props.Make(name, root, Vector3.Zero, 0); break;
         }
         var rs = new List<MeshRenderer>();
         root.GetAllInChildren(rs);
+        return rs;
+    }
+
+    static List<MeshRenderer> Without(Node root, string node)
+    {
+        var rs = new List<MeshRenderer>();
+        root.GetAllInChildren(rs);
+        rs.RemoveAll(r => r.Node.Name == node);
         return rs;
     }
 
