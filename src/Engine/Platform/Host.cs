@@ -29,6 +29,7 @@ public static class Host
             // A display that names no server crashes the process inside the window's creation: ask it first.
             if (!HasDisplay()) { Log.Error(NO_DISPLAY); return 2; }
             if (!X11.Answers(out string why)) { Log.Error(NO_DISPLAY + " (" + why + ")"); return 2; }
+            NativeHeap.KeepFreed();
             gfx = RaylibGraphics.Open(width, height, title, false);
             if (gfx == null)
             {
