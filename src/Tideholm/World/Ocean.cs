@@ -22,6 +22,8 @@ public sealed class Ocean : Behaviour
     public const int SECTORS = 16;
     /// Waves fade to nothing this far (horizontally) from the camera.
     public const float FADE = 90;
+    /// Beyond this radius of the disc no wave reaches: FADE plus the most the disc lags the camera by.
+    public const float FLAT = FADE + STEP * 1.5f;
     /// The disc moves in steps of this size so the surface does not crawl with every small camera move.
     public const float STEP = 8;
 
@@ -57,16 +59,26 @@ public sealed class Ocean : Behaviour
         followed = null;
     }
 
-    /// The sea disc: a centre vertex and rings that crowd towards the middle, all facing up.
+    /// The sea disc: a centre vertex and rings that crowd towards the middle, all facing up. Past FLAT the waves
+    /// are gone wherever the camera stands, so the rings there would only cost triangles on a flat surface:
+    /// the first ring beyond it joins the rim directly.
     public static Mesh Disc()
     {
-        var v = new Vector3[1 + RINGS * SEGS];
-        var idx = new int[3 * SEGS + 6 * SEGS * (RINGS - 1)];
-        v[0] = Vector3.Zero;
+        var radii = new List<double>();
         for (int i = 1; i <= RINGS; i++)
         {
             double f = i / (double)RINGS;
             double r = 4 * f + RAD * Math.Pow(f, 2.2);
+            if (i < RINGS && radii.Count > 0 && radii[^1] > FLAT) continue;
+            radii.Add(r);
+        }
+        int rings = radii.Count;
+        var v = new Vector3[1 + rings * SEGS];
+        var idx = new int[3 * SEGS + 6 * SEGS * (rings - 1)];
+        v[0] = Vector3.Zero;
+        for (int i = 1; i <= rings; i++)
+        {
+            double r = radii[i - 1];
             for (int j = 0; j < SEGS; j++)
             {
                 double a = 2 * Math.PI * j / SEGS;
@@ -80,7 +92,7 @@ public sealed class Ocean : Behaviour
             int jn = (j + 1) % SEGS;
             idx[n++] = 0; idx[n++] = 1 + jn; idx[n++] = 1 + j;
         }
-        for (int i = 1; i < RINGS; i++)
+        for (int i = 1; i < rings; i++)
         {
             int inner = 1 + SEGS * (i - 1), outer = inner + SEGS;
             for (int j = 0; j < SEGS; j++)

@@ -9,11 +9,16 @@ public sealed class OceanDiscTests
 
     static float RingRadius(int i) => new Vector2(disc.vertices[1 + 160 * (i - 1)].X, disc.vertices[1 + 160 * (i - 1)].Z).Length();
 
+    // The rings of 70 inside the flat radius (25), the first beyond it, and the rim.
+    const int RINGS = 27;
+
     [Fact]
-    public void Disc_has_a_centre_and_70_rings_of_160_and_fits_16_bit_indices()
+    public void Disc_has_a_centre_and_rings_of_160_out_to_where_the_waves_end_then_the_rim_and_fits_16_bit_indices()
     {
-        Assert.Equal(11201, disc.vertices.Length);
-        Assert.Equal(160 + 69 * 160 * 2, disc.TriangleCount);
+        Assert.Equal(1 + RINGS * 160, disc.vertices.Length);
+        Assert.Equal(160 + (RINGS - 1) * 160 * 2, disc.TriangleCount);
+        Assert.True(RingRadius(RINGS - 2) < Ocean.FLAT && RingRadius(RINGS - 1) > Ocean.FLAT);
+        Assert.True(Ocean.FLAT >= Ocean.FADE + Ocean.STEP * MathF.Sqrt(2) / 2, "a wave could reach past the flat radius");
         Assert.True(disc.vertices.Length <= Mesh.MAX_VERTS);
         Assert.Equal(Vector3.Zero, disc.vertices[0]);
         var used = new bool[disc.vertices.Length];
@@ -27,8 +32,9 @@ public sealed class OceanDiscTests
 
     [Theory]
     [InlineData(1, 0.1357, 0.001)]
-    [InlineData(35, 197.8, 0.2)]
-    [InlineData(70, 904.0, 0.01)]
+    [InlineData(25, 94.86, 0.01)]
+    [InlineData(26, 103.34, 0.01)]
+    [InlineData(RINGS, 904.0, 0.01)]
     public void Rings_crowd_towards_the_centre(int ring, double radius, double tol)
     {
         Assert.InRange(RingRadius(ring), radius - tol, radius + tol);
@@ -61,7 +67,7 @@ public sealed class OceanDiscTests
     {
         // The summed area must be the area of the polygon through the outer ring: no gaps, no overlaps.
         double area = Area(disc);
-        double r = RingRadius(70);
+        double r = RingRadius(RINGS);
         double polygon = 0.5 * 160 * r * r * Math.Sin(2 * Math.PI / 160);
         Assert.Equal(1.0, area / polygon, 4);
     }
