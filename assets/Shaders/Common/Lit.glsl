@@ -10,13 +10,11 @@ uniform vec2 _ShadowTexel2;
 // Gamma 2 stands in for the sRGB curve: a multiply in and a square root out are cheap on any rasteriser.
 vec3 lin(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
 
-// Which cascade holds a point: the near one (x) while the four taps stay inside it, else the far one (y =
-// 1); z is the map's width in cascades.
-vec3 cascadeOf(vec3 sNear) {
-    float two = step(1.5, _ShadowCasc);
+// Which cascade holds a point: 0, the near one, while the four taps stay inside it, else 1, the far one.
+float cascadeOf(vec3 sNear) {
     float m = 1.5 * _ShadowTexel.x;
     float inNear = step(m, sNear.x) * step(sNear.x, 1.0 - m) * step(m, sNear.y) * step(sNear.y, 1.0 - m) * step(sNear.z, 0.999);
-    return vec3(inNear, two * (1.0 - inNear), max(_ShadowCasc, 1.0));
+    return step(1.5, _ShadowCasc) * (1.0 - inNear);
 }
 
 // Four taps on the texels round a point of one cascade (local 0..1), weighted by where it falls between
@@ -40,13 +38,13 @@ float shadowTaps(vec3 s, float cascade) {
 float sunShadow(vec3 w, vec3 n, float camDist) {
     if (_ShadowStr <= 0.0) return 1.0;
     vec3 sNear = (_ShadowMat * vec4(w + n * (_ShadowTexel.y * 1.5), 1.0)).xyz;
-    vec3 c = cascadeOf(sNear);
-    vec3 s = c.y > 0.5 ? (_ShadowMat2 * vec4(w + n * (_ShadowTexel2.y * 1.5), 1.0)).xyz : sNear;
+    float cascade = cascadeOf(sNear);
+    vec3 s = cascade > 0.5 ? (_ShadowMat2 * vec4(w + n * (_ShadowTexel2.y * 1.5), 1.0)).xyz : sNear;
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     // Past the fade the taps would be mixed away.
     if (fade >= 1.0) return 1.0;
-    float lit = shadowTaps(s, c.y);
+    float lit = shadowTaps(s, cascade);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }
 

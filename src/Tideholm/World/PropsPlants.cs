@@ -277,7 +277,7 @@ public static partial class Props
         k.DropHidden();
         coarse.DropHidden();
         // Leaves cover the lumps, pointing away from the bush's middle, so it reads as foliage, not as stones.
-        var spec = new List<(Vector3 b, Vector3 dir, float len, float w, float v)>();
+        var sprigs = new List<(Vector3 b, Vector3 dir, float len, float w, float v)>();
         for (int i = 0; i < 34; i++)
         {
             var (c, r) = lumps[i % lumps.Count];
@@ -286,15 +286,15 @@ public static partial class Props
             var b = c + new Vector3(n.X * r.X, n.Y * r.Y, n.Z * r.Z) * 0.8f;
             if (b.Y < 0.12f) continue;
             var dir = Vector3.Normalize(n + new Vector3(0, 0.5f, 0) + Vector3.Normalize(new Vector3(b.X, 0, b.Z) + new Vector3(0.01f, 0, 0)) * 0.4f);
-            spec.Add((b, dir, d.R(0.3f, 0.42f), d.R(0.15f, 0.2f), 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1)));
+            sprigs.Add((b, dir, d.R(0.3f, 0.42f), d.R(0.15f, 0.2f), 0.68f + 0.3f * Math.Clamp(b.Y / 1.3f, 0, 1)));
         }
-        var reach = Outermost(spec.ConvertAll(l => l.b + l.dir * l.len));
+        var reach = Outermost(sprigs.ConvertAll(l => l.b + l.dir * l.len));
         var leaves = new MeshKit();
         var midLeaves = new MeshKit();
         var coarseLeaves = new MeshKit();
-        for (int i = 0; i < spec.Count; i++)
+        for (int i = 0; i < sprigs.Count; i++)
         {
-            var (b, dir, len, w, v) = spec[i];
+            var (b, dir, len, w, v) = sprigs[i];
             var c0 = MeshKit.K(v * 0.85f);
             var c1 = MeshKit.K(MathF.Min(1, v + 0.12f));
             Leaf(leaves, b, dir, len, w, c0, c1);

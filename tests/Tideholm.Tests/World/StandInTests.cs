@@ -3,8 +3,9 @@ using Tideholm.Engine;
 
 namespace Tideholm.Tests.IslandWorld;
 
-/// Stand-ins by size on screen (Mesh.coarser) for boulders, plants, the player and the animals' parts: cheaper, within the fine
-/// part's bounds and in its colours, so the switch shows as nothing; and the faces a model hides inside itself.
+/// Stand-ins by size on screen (Mesh.coarser) for boulders, plants, the player and the animals' parts: cheaper,
+/// within the fine part's bounds and in its colours, so the switch shows as nothing; and the faces a model hides
+/// inside itself.
 [Collection("global state")]
 public sealed class StandInTests
 {
@@ -19,6 +20,7 @@ public sealed class StandInTests
     static List<MeshRenderer> Parts(string name)
     {
         var root = new Node(name);
+        string keepsOwn = null;
         switch (name)
         {
             case "boar": BoarBody.Build(root); break;
@@ -26,19 +28,12 @@ public sealed class StandInTests
             case "crab_giant": CrabBody.Build(root, true); break;
             case "gull": GullBody.Stand(root); break;
             // The face keeps its one mesh: its expressions are shapes of that mesh.
-            case "daru": DaruModel.Build(root, new Material("daru")); return Without(root, "geo_Face");
+            case "daru": DaruModel.Build(root, new Material("daru")); keepsOwn = "geo_Face"; break;
             default: Props.Make(name, root, Vector3.Zero, 0); break;
         }
         var rs = new List<MeshRenderer>();
         root.GetAllInChildren(rs);
-        return rs;
-    }
-
-    static List<MeshRenderer> Without(Node root, string node)
-    {
-        var rs = new List<MeshRenderer>();
-        root.GetAllInChildren(rs);
-        rs.RemoveAll(r => r.Node.Name == node);
+        rs.RemoveAll(r => r.Node.Name == keepsOwn);
         return rs;
     }
 
