@@ -178,7 +178,9 @@ public sealed partial class AutoTest
         }
         float hurt = pl.hp;
         CoconutEat eat = null;
-        var nearNut = NearestCoconut(P);
+        // A nut at rest on open ground first: one the falling palm just shed may still be rolling, or lie
+        // beyond its trunk, out of reach before the health grows back.
+        var nearNut = RestingCoconut(P) ?? NearestCoconut(P);
         if (nearNut != null)
         {
             yield return WalkTo(nearNut.Node.Position, 1.1f, 3);
@@ -186,7 +188,8 @@ public sealed partial class AutoTest
             eat = pl.target as CoconutEat;
         }
         Check("a coconut is the use target when hurt", eat != null && pl.hp < 99,
-            "hp " + M(hp0) + " -> " + M(hurt) + " by the falling palm, target " + (pl.target != null ? pl.target.GetType().Name : "none"));
+            "hp " + M(hp0) + " -> " + M(hurt) + " by the falling palm, target " + (pl.target != null ? pl.target.GetType().Name : "none")
+            + (nearNut != null ? ", nut " + M(FlatDist(P, nearNut.Node.Position)) + " m off, " + M(nearNut.Node.Position.Y - P.Y) + " m up, hp " + M(pl.hp) : ", no nut"));
         float hpEat = pl.hp;
         int eaten0 = th.eaten;
         if (eat != null) yield return PressUse();
