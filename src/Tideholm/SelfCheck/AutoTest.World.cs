@@ -178,13 +178,16 @@ public sealed partial class AutoTest
         }
         float hurt = pl.hp;
         CoconutEat eat = null;
-        // A nut at rest on open ground first: one the falling palm just shed may still be rolling, or lie
-        // beyond its trunk, out of reach before the health grows back.
+        // A nut at rest on open ground first: one the falling palm just shed may still be rolling. The bot is
+        // put beside it: walking there from under the fallen trunk can take longer than the hurt lasts
+        // before the health grows back.
         var nearNut = RestingCoconut(P) ?? NearestCoconut(P);
         if (nearNut != null)
         {
-            yield return WalkTo(nearNut.Node.Position, 1.1f, 3);
-            yield return Sim(0.2f);
+            var by = StandBy(nearNut.Node.Position, 0.9f);
+            Put(by, YawTo(by, nearNut.Node.Position));
+            Stop();
+            yield return Sim(0.3f);
             eat = pl.target as CoconutEat;
         }
         Check("a coconut is the use target when hurt", eat != null && pl.hp < 99,
