@@ -75,8 +75,9 @@ public sealed partial class AutoTest
         bool kingCame = false;
         float kingNear = 1e9f;
         var t0 = Clock();
+        (float sim, float wall)? atChest = null;
         var front = cp + new Vector3(0, 0.9f, 0) + fdir * 1.4f;
-        while (Left(t0, 16))
+        while (Left(t0, 32))
         {
             var d = front - pl.Chest;
             if (king != null && king.Alive)
@@ -85,7 +86,13 @@ public sealed partial class AutoTest
                 kingCame |= king.st is Shark.S.Chase or Shark.S.Circle or Shark.S.Stalk or Shark.S.Dash;
                 kingFar = MathF.Max(kingFar, FlatDist(king.Center, king.home));
             }
-            if (d.Length() < 1.2f && pl.target == chest) break;
+            // At the chest the diver waits for the king: he patrols as far from his home as he sees, so he
+            // may be on the far side when the diver gets there, but a new waypoint brings him round.
+            if (d.Length() < 1.2f && pl.target == chest)
+            {
+                atChest ??= Clock();
+                if (kingCame || !Left(atChest.Value, 16)) break;
+            }
             bool under = pl.st == Player.St.Dive;
             Look(d);
             Bot(under && d.Length() > 0.6f ? new Vector2(0, 0.8f) : Vector2.Zero, dive: !under || d.Y < -0.8f);
