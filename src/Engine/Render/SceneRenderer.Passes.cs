@@ -11,15 +11,32 @@ internal sealed unsafe partial class SceneRenderer
         // Opaque surfaces never need blending, and the software rasteriser saves a framebuffer read.
         Rlgl.DisableColorBlend();
         opaque.AsSpan(0, nOpaque).Sort(OpaqueOrder.Cmp);
+        paced = 0;
         int i = 0;
         while (i < nOpaque)
         {
             int j = i + 1;
             while (j < nOpaque && OpaqueOrder.SameRun(opaque[i], opaque[j])) j++;
             DrawRun(i, j);
+            Paced((long)GpuMesh.Of(opaque[i].mesh).triangles * (j - i));
             i = j;
         }
         Rlgl.EnableColorBlend();
+    }
+
+    // The software rasteriser starts on a picture only when it is handed over, and the first hand-over would
+    // otherwise come at the end of the pass: the whole pass's triangles would be set up before a pixel is
+    // filled. Handing it over every PACE_TRIS triangles lets its threads fill while this one sets up the next.
+    const long PACE_TRIS = 12000;
+    long paced;
+
+    void Paced(long tris)
+    {
+        paced += tris;
+        if (paced < PACE_TRIS) return;
+        paced = 0;
+        Rlgl.DrawRenderBatchActive();
+        GlSync.Flush();
     }
 
     void DrawRun(int i, int j)

@@ -151,9 +151,6 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
 
     readonly System.Diagnostics.Stopwatch passClock = new();
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    static extern void glFinish();
-
     struct TimeSpec { public long sec, nsec; }
     [System.Runtime.InteropServices.DllImport("libc")]
     static extern int clock_gettime(int clock, out TimeSpec t);
@@ -169,7 +166,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         if (!PassSwitch.timed) return;
         Rlgl.DrawRenderBatchActive();
         double cpu = ThreadCpuMs();
-        glFinish();
+        GlSync.Finish();
         stats.passMs[slot] = passClock.Elapsed.TotalMilliseconds;
         stats.passCpuMs[slot] = slot == 0 ? 0 : cpu - cpuLast;
         cpuLast = ThreadCpuMs();
