@@ -11,6 +11,12 @@ public sealed class BenchMode : Behaviour
     /// Frames measured per view, after WARM frames that let the view's streaming and caches settle.
     public const int FRAMES = 150;
     public const int WARM = 20;
+    /// The first view also waits out the start of the process itself: code runs in its quick first form until
+    /// the runtime has compiled the hot methods again, and the culling grid files still objects only after
+    /// they have stood still for CellGrid.SETTLE frames. A player meets neither after the lobby.
+    public const int WARM_FIRST = 100;
+
+    int Warm => vi == 0 ? WARM_FIRST : WARM;
     public const int BOOM_EVERY = 45;
 
     public static bool Wanted() => G.Arg("-bench") || Switch(App.Env("TH_BENCH"));
@@ -122,7 +128,8 @@ public sealed class BenchMode : Behaviour
         var cam = Node.Scene.MainCamera?.Node;
         if (cam == null) return;
         // A slow dolly towards the target, so the views are flown through rather than frozen.
-        float t = fi / (float)(WARM + FRAMES);
+        // The first view's longer warm-up waits at the start, so every view flies the same path while measured.
+        float t = Math.Max(0, fi - (Warm - WARM)) / (float)(WARM + FRAMES);
         var dir = Vector3.Normalize(v.to - v.from);
         cam.Position = v.from + dir * (3f * t);
         cam.Rotation = Mathx.LookRotation(v.to - cam.Position, Vector3.UnitY);
@@ -134,7 +141,7 @@ public sealed class BenchMode : Behaviour
         double now = clock.Elapsed.TotalMilliseconds;
         var s = Node.Scene;
         // Figures of the previous frame, which had this view.
-        if (lastT >= 0 && fi > WARM)
+        if (lastT >= 0 && fi > Warm)
         {
             var gs = s.Graphics.Stats;
             frame.Add(s.Graphics.Windowed ? now - lastT : s.updateMs + s.physicsMs + s.renderMs);
@@ -145,15 +152,15 @@ public sealed class BenchMode : Behaviour
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
             byState[prevState].Add(frame[^1]);
         }
-        if (views[vi].boom && fi % BOOM_EVERY == WARM / 2) PointBlank(views[vi]);
+        if (views[vi].boom && fi % BOOM_EVERY == Warm / 2) PointBlank(views[vi]);
         // A picture of the view from a warm-up frame, whose time is not counted.
-        if (fi == WARM - 1 && !string.IsNullOrEmpty(shots)) Start(Shot(views[vi].name));
+        if (fi == Warm - 1 && !string.IsNullOrEmpty(shots)) Start(Shot(views[vi].name));
         // The pass switch for the frame about to be drawn.
-        prevState = fi < WARM ? 0 : (fi - WARM) / BLOCK % states.Count;
+        prevState = fi < Warm ? 0 : (fi - Warm) / BLOCK % states.Count;
         PassSwitch.off = states[prevState];
         lastT = now;
         fi++;
-        if (fi <= WARM + FRAMES) return;
+        if (fi <= Warm + FRAMES) return;
         Report(views[vi].name);
         vi++;
         fi = 0;
@@ -188,7 +195,7 @@ public sealed class BenchMode : Behaviour
         var inv = CultureInfo.InvariantCulture;
         if (PassSwitch.tally != null)
         {
-            int nf = Math.Max(1, FRAMES + WARM);
+            int nf = Math.Max(1, FRAMES + Warm);
             foreach (var kv in PassSwitch.tally.OrderByDescending(x => x.Value).Take(top))
                 Log.Info(string.Format(inv, "[TH] bench {0,-12}: tris {1,7} {2}", name, kv.Value / nf, kv.Key));
             PassSwitch.tally.Clear();
