@@ -14,7 +14,7 @@ public static class Primitives
 
     /// The round shapes' coarser stand-ins (segments and rings each) and the sizes on screen, in pixels, below
     /// which each is drawn: there the finer silhouette differs from the coarser by under a pixel.
-    static readonly (int seg, int rings, float belowPx)[] COARSER = { (12, 8, 40f), (8, 6, 14f) };
+    static readonly (int seg, int rings, float belowPx)[] COARSER = { (12, 8, 40f), (8, 6, 14f), (8, 4, 7f) };
 
     /// The shared mesh of a kind; the round ones carry coarser stand-ins for when they show small.
     public static Mesh Get(PrimKind k)
@@ -27,14 +27,19 @@ public static class Primitives
             var m = Build((PrimKind)i);
             if ((PrimKind)i is PrimKind.Sphere or PrimKind.Capsule or PrimKind.Cylinder)
             {
-                m.coarser = new Mesh[COARSER.Length];
-                m.coarserPx = new float[COARSER.Length];
+                var stand = new List<Mesh>();
+                var below = new List<float>();
                 for (int c = 0; c < COARSER.Length; c++)
                 {
-                    m.coarser[c] = Build((PrimKind)i, COARSER[c].seg, COARSER[c].rings);
-                    m.coarser[c].Name = m.Name + " coarse" + (c + 1);
-                    m.coarserPx[c] = COARSER[c].belowPx;
+                    var s = Build((PrimKind)i, COARSER[c].seg, COARSER[c].rings);
+                    // Fewer rings make no cheaper cylinder.
+                    if (s.TriangleCount >= (stand.Count > 0 ? stand[^1] : m).TriangleCount) continue;
+                    s.Name = m.Name + " coarse" + (stand.Count + 1);
+                    stand.Add(s);
+                    below.Add(COARSER[c].belowPx);
                 }
+                m.coarser = stand.ToArray();
+                m.coarserPx = below.ToArray();
             }
             return cache[i] = m;
         }

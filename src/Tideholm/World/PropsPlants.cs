@@ -9,7 +9,7 @@ public static partial class Props
     static readonly Vector3 UP = Vector3.UnitY;
 
     /// Where a palm's parts hand over to their coarser meshes (metres from the camera to the part's bounds).
-    internal static readonly float[] PALM_LOD = { 35, 80 };
+    internal static readonly float[] PALM_LOD = { 35, 62 };
 
     /// A palm of height h: a leaning, ringed trunk reaching the crown marker "fronds" at (0.8, h, 0), which holds the
     /// coconuts and a swaying child of drooping, comb-edged fronds. Trunk, crown and fronds each carry two coarser

@@ -19,7 +19,7 @@ public static partial class Props
     }
 
     /// Rocks take plainer pebbles below this many pixels across, and fewer facets below ROCK_FEW_PX.
-    const float ROCK_BARE_PX = 44, ROCK_FEW_PX = 12;
+    const float ROCK_BARE_PX = 80, ROCK_FEW_PX = 12;
 
     static MeshKit RockKit(string name, float s, int lon, int lat, bool pebbles, bool plain)
     {
