@@ -66,8 +66,10 @@ public sealed partial class World
 
     public void BuildTerrain()
     {
-        // Drawn after the props and landmarks standing on it, so the ground hidden under them is never shaded.
-        groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false, Queue = 10 };
+        // Drawn before the props standing on it: the ground fills the most pixels, and the rasteriser's threads
+        // fill them while the props are still being set up. Drawn last, the frame waited for them at the end,
+        // which cost more than the hidden ground it spared.
+        groundMat = new Material("Island/Ground") { Name = "Ground", Instancing = false, Queue = -10 };
 
         var plans = new List<ChunkPlan>(NEAR_CHUNKS * NEAR_CHUNKS + 100);
         float span = NEAR_CELLS * NEAR_STEP;
