@@ -64,13 +64,23 @@ void main()
         return;
     }
 
+    // Past the fog's end the sea is the fog's colour, fully opaque: nothing below would show.
+    float fog = clamp((dist - _FogStart) / max(_FogEnd - _FogStart, 1e-3), 0.0, 1.0);
+    if (fog >= 1.0)
+    {
+        finalColor = vec4(_FogCol.rgb, 1.0);
+        return;
+    }
+
     // Fine ripples on top of the big waves, in three crossing directions so no grid shows; they calm
-    // down with distance, where they would only shimmer.
+    // down with distance, where they would only shimmer (and cost nothing once gone).
     float rk = clamp(1.0 - dist / 70.0, 0.0, 1.0);
     vec2 q = vWorld.xz;
-    vec2 rip = vec2(0.8, 0.6) * cos(dot(q, vec2(1.9, 1.4)) + t * 2.1)
-             + vec2(-0.45, 0.9) * cos(dot(q, vec2(-1.3, 2.6)) - t * 1.7) * 0.8
-             + vec2(0.95, -0.3) * cos(dot(q, vec2(3.7, -1.1)) + t * 2.9) * 0.5;
+    vec2 rip = vec2(0.0);
+    if (rk > 0.0)
+        rip = vec2(0.8, 0.6) * cos(dot(q, vec2(1.9, 1.4)) + t * 2.1)
+            + vec2(-0.45, 0.9) * cos(dot(q, vec2(-1.3, 2.6)) - t * 1.7) * 0.8
+            + vec2(0.95, -0.3) * cos(dot(q, vec2(3.7, -1.1)) + t * 2.9) * 0.5;
     // Short wavelets break the sun's reflection into sparkles where the camera is close.
     float ck = clamp(1.0 - dist / 25.0, 0.0, 1.0);
     vec2 fine = vec2(0.0);
@@ -123,7 +133,8 @@ void main()
 
     // Sky reflection, strongest at grazing angles.
     float ndv = clamp(dot(N, V), 0.0, 1.0);
-    float fres = 0.03 + 0.97 * pow(1.0 - ndv, 5.0);
+    float g = 1.0 - ndv, g2 = g * g;
+    float fres = 0.03 + 0.97 * g2 * g2 * g;
     vec3 col = mix(water, _Sky.rgb, clamp(fres * 0.7, 0.0, 1.0));
     alpha = max(alpha, clamp(fres * 1.1, 0.0, 1.0));
 
@@ -132,7 +143,7 @@ void main()
     float nh = clamp(dot(N, H), 0.0, 1.0);
     // The sparkles start a little way out: right under a swimmer's camera the calm water would mirror the
     // sun as one blown-out patch. The sum is held below white.
-    float sparkle = pow(nh, 2400.0) * 1.6 * rk * smoothstep(6.0, 22.0, dist);
+    float sparkle = rk > 0.0 ? pow(nh, 2400.0) * 1.6 * rk * smoothstep(6.0, 22.0, dist) : 0.0;
     float glint = min(sparkle + pow(nh, 140.0) * 0.2, 0.85);
     col += _SunCol * glint;
     alpha = max(alpha, clamp(glint, 0.0, 1.0));
@@ -155,7 +166,6 @@ void main()
 
     // Fog as the rest of the scene (mixed in the same gamma-2 linear space as the lit shaders, so the
     // sea and the ground meet the horizon alike): the far sea fades into it, fully opaque.
-    float fog = clamp((dist - _FogStart) / max(_FogEnd - _FogStart, 1e-3), 0.0, 1.0);
     col = clamp(col, 0.0, 1.0);
     col = sqrt(mix(col * col, _FogCol.rgb * _FogCol.rgb, fog));
     alpha = mix(alpha, 1.0, fog);
