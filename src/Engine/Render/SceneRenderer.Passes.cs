@@ -17,8 +17,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             int j = i + 1;
             while (j < nOpaque && OpaqueOrder.SameRun(opaque[i], opaque[j])) j++;
-            DrawRun(i, j);
-            Paced((long)GpuMesh.Of(opaque[i].mesh).triangles * (j - i));
+            Paced(DrawRun(i, j));
             i = j;
         }
         Rlgl.EnableColorBlend();
@@ -39,13 +38,15 @@ internal sealed unsafe partial class SceneRenderer
         GlSync.Flush();
     }
 
-    void DrawRun(int i, int j)
+    /// Draws the run of items i..j-1 (one mesh and material); returns the triangles drawn.
+    long DrawRun(int i, int j)
     {
         ref var a = ref opaque[i];
         var gm = GpuMesh.Of(a.mesh);
         int count = j - i;
-        if (!PassSwitch.On(Pass.Named) && PassSwitch.named.Contains(a.mat.Name)) return;
-        PassSwitch.Tally("opaque", a.mesh, a.mat, (long)gm.triangles * count);
+        if (!PassSwitch.On(Pass.Named) && PassSwitch.named.Contains(a.mat.Name)) return 0;
+        long tris = (long)gm.triangles * count;
+        PassSwitch.Tally("opaque", a.mesh, a.mat, tris);
         var ip = count >= 2 && a.mat.Instancing ? InstOf(a.mg.shader) : null;
         if (ip != null)
         {
@@ -59,6 +60,7 @@ internal sealed unsafe partial class SceneRenderer
             BeginMat(a.mg.plain, a.mg.bPlain, a.mat, a.recv, a.mirror);
             for (int k = i; k < j; k++) DrawPlain(gm, opaque[k].world);
         }
+        return tris;
     }
 
     void OpaqueCustom()

@@ -15,9 +15,9 @@ public sealed class BenchMode : Behaviour
     /// the runtime has compiled the hot methods again, and the culling grid files still objects only after
     /// they have stood still for CellGrid.SETTLE frames. A player meets neither after the lobby.
     public const int WARM_FIRST = 100;
+    public const int BOOM_EVERY = 45;
 
     int Warm => vi == 0 ? WARM_FIRST : WARM;
-    public const int BOOM_EVERY = 45;
 
     public static bool Wanted() => G.Arg("-bench") || Switch(App.Env("TH_BENCH"));
 
