@@ -19,10 +19,17 @@ float cascadeOf(vec3 sNear) {
 
 // Four taps on the texels round a point of one cascade (local 0..1), weighted by where it falls between
 // them: the comparison is filtered like a bilinear texture, so an edge is a smooth ramp across one texel
-// instead of a stair of texel squares. The four are read in one gather, kept inside the cascade by hand: on
-// the software rasteriser each separate read costs about as much as the rest of the lighting.
+// instead of a stair of texel squares. Where the map compares on reading, that is one filtered read, with the
+// point kept half a texel inside the cascade so no tap falls in the other; else one gather and the weighting
+// by hand. On the software rasteriser each separate read costs about as much as the rest of the lighting,
+// and the filtered compare is cheaper again than the gather (2 to 3 ms a frame at the dock).
 float shadowTaps(vec3 s, float cascade) {
     float z = s.z - 0.0008;
+#ifdef SHADOW_COMPARE
+    float h = 0.5 * _ShadowTexel.x;
+    vec2 uv = clamp(s.xy, vec2(h), vec2(1.0 - h));
+    return texture(_ShadowMap, vec3((uv.x + cascade) / max(_ShadowCasc, 1.0), uv.y, z));
+#else
     int n = int(1.0 / _ShadowTexel.x + 0.5);
     vec2 st = s.xy * float(n) - 0.5;
     ivec2 p0 = clamp(ivec2(floor(st)), ivec2(0), ivec2(n - 2));
@@ -31,6 +38,7 @@ float shadowTaps(vec3 s, float cascade) {
     vec4 g = textureGather(_ShadowMap, (vec2(p0.x + int(cascade) * n, p0.y) + 1.0) / vec2(textureSize(_ShadowMap, 0)));
     vec4 lit = step(vec4(z), g);
     return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+#endif
 }
 
 // The sun's light reaching w (normal n): 1 lit, down to 1 - _ShadowStr in shadow. The normal offset of about

@@ -9,7 +9,12 @@ uniform vec4 _AmbGround;
 uniform vec4 _FogCol;
 uniform float _FogStart;
 uniform float _FogEnd;
+// Where the driver lets the map compare on reading, one filtered read does the four-texel test (Lit.glsl).
+#ifdef SHADOW_COMPARE
+uniform sampler2DShadow _ShadowMap;
+#else
 uniform sampler2D _ShadowMap;
+#endif
 uniform float _ShadowStr;
 uniform vec2 _ShadowTexel;
 uniform vec2 _ShadowFade;

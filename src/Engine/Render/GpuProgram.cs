@@ -125,6 +125,7 @@ internal sealed unsafe class GpuProgram
             vs = Define(vs, "INSTANCED");
             vs = instDecl.Replace(vs, "layout(location = " + INSTANCE_LOC + ") in mat4 instanceTransform", 1);
         }
+        if (Gl.CanCompare) fs = Define(fs, "SHADOW_COMPARE");
         using var bv = vs.ToUtf8Buffer();
         using var bf = fs.ToUtf8Buffer();
         uint v = Rlgl.CompileShader(bv.AsPointer(), GL_VERTEX_SHADER);

@@ -48,9 +48,9 @@ public struct RenderStats
     /// CPU milliseconds of the canvases (part of submitMs), of the end-of-frame work (screen capture) and of
     /// presenting (which waits for the rasteriser to finish the frame).
     public double uiMs, endMs, presentMs;
-    /// With PassSwitch.timed: wall milliseconds of collect, shadow, opaque, sky, transparent, screen and canvases.
+    /// With PassSwitch.timed or marked: wall milliseconds of collect, shadow, opaque, sky, transparent, screen and canvases.
     public PassTimes passMs;
-    /// With PassSwitch.timed: the caller thread's CPU milliseconds of each of those passes, before the wait.
+    /// With PassSwitch.timed or marked: the caller thread's CPU milliseconds of each of those passes, before the wait.
     public PassTimes passCpuMs;
 }
 

@@ -34,6 +34,12 @@ public static class PassSwitch
     /// (RenderStats.passMs). It slows the frame: for measuring only.
     public static bool timed;
 
+    /// When set (and timed is not), the renderer books each pass's wall and CPU time as it goes, without
+    /// waiting: where the wall time runs ahead of the CPU, this thread waited for the rasteriser there.
+    public static bool marked;
+
+    public static bool Marking => timed || marked;
+
     /// Material names that Pass.Named leaves out.
     public static HashSet<string> named = new();
 

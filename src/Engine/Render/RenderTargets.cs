@@ -26,6 +26,8 @@ internal sealed unsafe class RenderTargets
         shadowFbo = Rlgl.LoadFramebuffer();
         shadowDepth = Rlgl.LoadTextureDepth(res * cascades, res, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Read through one filtered compare where the driver lets us set it (the lit shaders know which).
+        Gl.CompareFiltered(shadowDepth);
         shadowRes = res;
         shadowCascades = cascades;
         if (!Rlgl.FramebufferComplete(shadowFbo)) { Log.Warn("[TH] shadow map could not be made; shadows off"); FreeShadow(); return false; }

@@ -35,7 +35,7 @@ internal sealed unsafe partial class SceneRenderer
         if (paced < PACE_TRIS) return;
         paced = 0;
         Rlgl.DrawRenderBatchActive();
-        GlSync.Flush();
+        Gl.Flush();
     }
 
     /// Draws the run of items i..j-1 (one mesh and material); returns the triangles drawn.

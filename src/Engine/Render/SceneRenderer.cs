@@ -97,7 +97,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         FillFrame(c, width, height, vp, ivp);
         FillContext(view, proj, vp, node, width, height);
         passClock.Restart();
-        cpuLast = PassSwitch.timed ? ThreadCpuMs() : 0;
+        cpuLast = PassSwitch.Marking ? ThreadCpuMs() : 0;
         FindLights(scene);
         Collect(scene);
         Mark(0);
@@ -151,22 +151,20 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
 
     readonly System.Diagnostics.Stopwatch passClock = new();
 
-    struct TimeSpec { public long sec, nsec; }
-    [System.Runtime.InteropServices.DllImport("libc")]
-    static extern int clock_gettime(int clock, out TimeSpec t);
     double cpuLast;
 
     // This thread's own CPU time: what the driver does on the caller's thread (vertex work, binning), not
     // the rasteriser's threads it waits for.
-    static double ThreadCpuMs() => clock_gettime(3, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0;
+    static double ThreadCpuMs() => ThreadClock.Ms();
 
-    /// With PassSwitch.timed, waits for the rasteriser and books the time since the last mark to a pass.
+    /// With PassSwitch.timed, waits for the rasteriser and books the time since the last mark to a pass; with
+    /// PassSwitch.marked, books it without waiting.
     internal void Mark(int slot)
     {
-        if (!PassSwitch.timed) return;
+        if (!PassSwitch.Marking) return;
         Rlgl.DrawRenderBatchActive();
         double cpu = ThreadCpuMs();
-        GlSync.Finish();
+        if (PassSwitch.timed) Gl.Finish();
         stats.passMs[slot] = passClock.Elapsed.TotalMilliseconds;
         stats.passCpuMs[slot] = slot == 0 ? 0 : cpu - cpuLast;
         cpuLast = ThreadCpuMs();

@@ -31,6 +31,8 @@ public sealed class Scene
 
     /// CPU milliseconds of the last frame: behaviours and routines, physics steps, the whole graphics frame.
     public double updateMs, physicsMs, renderMs;
+    /// This thread's CPU time over the last frame (ThreadClock); the rest of the frame it waited.
+    public double busyMs;
     /// The last frame's whole length as the host measured it (seconds, before the clamp to MAX_FRAME), and the
     /// garbage collector's pauses from the start of that frame to the start of this one.
     public double rawDt, gcMs;
@@ -135,6 +137,7 @@ public sealed class Scene
 
         long t0 = sw.ElapsedTicks;
         if (!sw.IsRunning) { sw.Start(); t0 = 0; }
+        double busy0 = ThreadClock.Ms();
         Input.Sample(realDt);
         Timed(early);
 
@@ -172,6 +175,7 @@ public sealed class Scene
         physicsMs = phys * tick;
         updateMs = (t1 - t0 - phys) * tick;
         renderMs = (t2 - t1) * tick;
+        busyMs = ThreadClock.Ms() - busy0;
         Time.frameCount++;
         slowest = pieceWho as string ?? pieceWho?.GetType().Name;
         slowestMs = pieceMs;

@@ -42,7 +42,7 @@ public sealed class BenchMode : Behaviour
     int prevState;
 
     readonly List<View> views = new();
-    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), submit = new(), collect = new();
+    readonly List<double> frame = new(), upd = new(), phys = new(), rend = new(), busy = new(), submit = new(), collect = new();
     readonly List<double> all = new(), allCpu = new();
     readonly List<int> draws = new(), tris = new(), cells = new(), passed = new(), loose = new(), sDraws = new(), sTris = new();
     // With TH_BENCH_TIMED=1 the renderer waits after each pass and these sum each pass's wall time.
@@ -91,7 +91,10 @@ public sealed class BenchMode : Behaviour
             states.Add(p);
             byState.Add(new());
         }
-        PassSwitch.timed = App.Env("TH_BENCH_TIMED") == "1";
+        // TH_BENCH_TIMED=1 waits after each pass; =marks books the passes as they go, without waiting.
+        var timedWord = App.Env("TH_BENCH_TIMED");
+        PassSwitch.timed = timedWord == "1";
+        PassSwitch.marked = timedWord == "marks";
         // TH_BENCH_MAT names the opaque materials that TH_BENCH_OFF=named leaves out.
         foreach (var m in (App.Env("TH_BENCH_MAT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) PassSwitch.named.Add(m);
         // TH_BENCH_TOP=N lists each view's N biggest spenders of triangles per frame (by pass, mesh and material).
@@ -145,9 +148,9 @@ public sealed class BenchMode : Behaviour
         {
             var gs = s.Graphics.Stats;
             frame.Add(s.Graphics.Windowed ? now - lastT : s.updateMs + s.physicsMs + s.renderMs);
-            upd.Add(s.updateMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs); collect.Add(gs.collectMs);
+            upd.Add(s.updateMs); busy.Add(s.busyMs); phys.Add(s.physicsMs); rend.Add(s.renderMs); submit.Add(gs.submitMs); collect.Add(gs.collectMs);
             draws.Add(gs.drawCalls); tris.Add(gs.triangles); sDraws.Add(gs.shadowDraws); sTris.Add(gs.shadowTris);
-            if (PassSwitch.timed) { for (int k = 0; k < PassTimes.N; k++) { passSum[k] += gs.passMs[k]; passCpu[k] += gs.passCpuMs[k]; } passFrames++; }
+            if (PassSwitch.Marking) { for (int k = 0; k < PassTimes.N; k++) { passSum[k] += gs.passMs[k]; passCpu[k] += gs.passCpuMs[k]; } passFrames++; }
             cells.Add(gs.cells); passed.Add(gs.cellsPassed); loose.Add(gs.looseRenderers);
             allCpu.Add(s.updateMs + s.physicsMs + s.renderMs);
             byState[prevState].Add(frame[^1]);
@@ -214,16 +217,16 @@ public sealed class BenchMode : Behaviour
         // Headless nothing is drawn: the frame is the CPU work alone, and rates or draw counts would mean nothing.
         if (Node.Scene.Graphics.Windowed)
             Log.Info(string.Format(inv,
-                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9} (shadow map {16} draws, {17} tris), cells {11} of {12}, loose {13}, bodies {14} (awake {15})",
+                "[TH] bench {0,-12}: frame median {1:F2} ms p95 {2:F2} ms ({3:F0} fps), main thread busy {18:F2} ms, update {4:F2} ms, physics {5:F2} ms, render {6:F2} ms (submit {7:F2}, of it choosing {10:F2}), draws {8}, tris {9} (shadow map {16} draws, {17} tris), cells {11} of {12}, loose {13}, bodies {14} (awake {15})",
                 name, Pct(frame, 50), Pct(frame, 95), 1000 / Math.Max(Pct(frame, 50), 0.001), Avg(upd), Avg(phys), Avg(rend), Avg(submit),
                 draws.Count > 0 ? draws.Max() : 0, tris.Count > 0 ? tris.Max() : 0, Avg(collect),
                 passed.Count > 0 ? passed.Max() : 0, cells.Count > 0 ? cells.Max() : 0, loose.Count > 0 ? loose.Max() : 0,
                 Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount,
-                sDraws.Count > 0 ? sDraws.Max() : 0, sTris.Count > 0 ? sTris.Max() : 0));
+                sDraws.Count > 0 ? sDraws.Max() : 0, sTris.Count > 0 ? sTris.Max() : 0, Pct(busy, 50)));
         else
             Log.Info(string.Format(inv, "[TH] bench {0,-12}: cpu median {1:F2} ms p95 {2:F2} ms, update {3:F2} ms, physics {4:F2} ms, bodies {5} (awake {6})",
                 name, Pct(frame, 50), Pct(frame, 95), Avg(upd), Avg(phys), Node.Scene.Physics.BodyCount, Node.Scene.Physics.ActiveBodyCount));
-        frame.Clear(); upd.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear(); sDraws.Clear(); sTris.Clear();
+        frame.Clear(); upd.Clear(); busy.Clear(); phys.Clear(); rend.Clear(); submit.Clear(); collect.Clear(); draws.Clear(); tris.Clear(); sDraws.Clear(); sTris.Clear();
         cells.Clear(); passed.Clear(); loose.Clear();
     }
 
