@@ -28,7 +28,8 @@ float shadowTaps(vec3 s, float cascade) {
 #ifdef SHADOW_COMPARE
     float h = 0.5 * _ShadowTexel.x;
     vec2 uv = clamp(s.xy, vec2(h), vec2(1.0 - h));
-    return texture(_ShadowMap, vec3((uv.x + cascade) / max(_ShadowCasc, 1.0), uv.y, z));
+    // The map has one level; naming it spares the rasteriser working one out per pixel.
+    return textureLod(_ShadowMap, vec3((uv.x + cascade) / max(_ShadowCasc, 1.0), uv.y, z), 0.0);
 #else
     int n = int(1.0 / _ShadowTexel.x + 0.5);
     vec2 st = s.xy * float(n) - 0.5;

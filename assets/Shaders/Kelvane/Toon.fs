@@ -41,7 +41,7 @@ float SunShadow(vec3 w, float ndl, float camDist)
             vec2 uv = s.xy + vec2(x, y) * _ShadowTexel.x;
             uv.x = clamp((uv.x + cascade) / width, lo, hi);
 #ifdef SHADOW_COMPARE
-            lit += texture(_ShadowMap, vec3(uv, s.z - bias));
+            lit += textureLod(_ShadowMap, vec3(uv, s.z - bias), 0.0);
 #else
             lit += s.z - bias <= texture(_ShadowMap, uv).r ? 1.0 : 0.0;
 #endif
