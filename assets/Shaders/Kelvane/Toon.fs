@@ -18,8 +18,8 @@ uniform mat4 _ShadowMat2;
 
 out vec4 finalColor;
 
-// 1 = fully lit by the sun, down to 1 - strength in shadow; 3x3 taps keep the edge from stair-stepping. The
-// near cascade while the taps stay inside it, else the far one (see Lit.glsl).
+// 1 = fully lit by the sun, down to 1 - strength in shadow; taps over 3x3 texels keep the edge from
+// stair-stepping. The near cascade while the taps stay inside it, else the far one (see Lit.glsl).
 float SunShadow(vec3 w, float ndl, float camDist)
 {
     if (_ShadowStr <= 0.0) return 1.0;
@@ -35,18 +35,27 @@ float SunShadow(vec3 w, float ndl, float camDist)
     float bias = mix(0.0035, 0.0012, clamp(ndl, 0.0, 1.0));
     float hx = 0.5 * _ShadowTexel.x / width, lo = cascade / width + hx, hi = (cascade + 1.0) / width - hx;
     float lit = 0.0;
+#ifdef SHADOW_COMPARE
+    // Four filtered compares half a texel off the point on each side: together a smooth tent over the same
+    // 3x3 texels the nine plain taps below cover, in less than half the code the rasteriser has to build.
+    for (int y = 0; y < 2; y++)
+        for (int x = 0; x < 2; x++)
+        {
+            vec2 uv = s.xy + (vec2(x, y) - 0.5) * _ShadowTexel.x;
+            uv.x = clamp((uv.x + cascade) / width, lo, hi);
+            lit += textureLod(_ShadowMap, vec3(uv, s.z - bias), 0.0);
+        }
+    lit /= 4.0;
+#else
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
         {
             vec2 uv = s.xy + vec2(x, y) * _ShadowTexel.x;
             uv.x = clamp((uv.x + cascade) / width, lo, hi);
-#ifdef SHADOW_COMPARE
-            lit += textureLod(_ShadowMap, vec3(uv, s.z - bias), 0.0);
-#else
             lit += s.z - bias <= texture(_ShadowMap, uv).r ? 1.0 : 0.0;
-#endif
         }
     lit /= 9.0;
+#endif
     float fade = clamp((camDist - _ShadowFade.x) * _ShadowFade.y, 0.0, 1.0);
     return mix(1.0 - _ShadowStr * (1.0 - lit), 1.0, fade);
 }

@@ -9,8 +9,12 @@ public interface IGraphics : IDisposable
     string DeviceName { get; }
     /// The user asked to close the window.
     bool ShouldClose { get; }
+    /// Waits out what is left of the frame-rate target, then reads the input that came in since the last call;
+    /// the scene calls it once a frame, before its update.
+    void Poll();
     /// Draws the frame: shadows, opaque, sky, transparent and particles, post pass, canvases.
-    /// endOfFrame runs after everything is drawn and before the frame is presented.
+    /// endOfFrame runs after everything is drawn and before the frame is presented. The picture may be
+    /// presented at the start of the next frame's drawing, so the rasteriser finishes it while the next update runs.
     void Frame(Scene scene, Action endOfFrame);
     /// The current back buffer as a JPEG (only valid inside endOfFrame); null when headless.
     byte[] CaptureJpeg(int quality);
@@ -71,6 +75,7 @@ public sealed class NullGraphics : IGraphics
     public string DeviceName => "headless";
     public bool ShouldClose => false;
     public RenderStats Stats => default;
+    public void Poll() { }
     public void Frame(Scene scene, Action endOfFrame) => endOfFrame();
     public void Prepare(Scene scene) { }
     public byte[] CaptureJpeg(int quality) => null;

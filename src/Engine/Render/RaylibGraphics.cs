@@ -8,6 +8,7 @@ namespace Tideholm.Engine;
 public sealed unsafe class RaylibGraphics : IGraphics
 {
     readonly SceneRenderer renderer = new();
+    Action present;
     RenderStats stats;
     bool open;
     string lastError;
@@ -57,14 +58,44 @@ public sealed unsafe class RaylibGraphics : IGraphics
     public bool ShouldClose => open && Raylib.WindowShouldClose();
     public RenderStats Stats => stats;
 
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(fps, 0));
-    /// Seconds the last frame took, as the window measured it.
-    public float FrameTime => Raylib.GetFrameTime();
+    // The frame-rate target is held here, not by raylib: raylib waits in EndDrawing, which also presents and
+    // reads the input, and those happen at other moments of our frame (Poll, Present).
+    double minFrame;
+    long lastPoll;
+    bool pending;
+
+    public void SetTargetFps(int fps) => minFrame = fps > 0 ? 1.0 / fps : 0;
+
+    public void Poll()
+    {
+        if (!open) return;
+        if (minFrame > 0 && lastPoll != 0)
+        {
+            double left = minFrame - Stopwatch.GetElapsedTime(lastPoll).TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+        }
+        lastPoll = Stopwatch.GetTimestamp();
+        Raylib.PollInputEvents();
+    }
+
+    // Shows the last frame's picture. Frame calls it once the next frame's shadow map is handed over: the
+    // rasteriser finishes the last picture while this thread runs the update and the choosing, instead of
+    // both waiting for each other in turn.
+    void Present()
+    {
+        if (!pending) return;
+        pending = false;
+        long e0 = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        presentMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+    }
+    double presentMs;
 
     public void Frame(Scene scene, Action endOfFrame)
     {
         long t0 = Stopwatch.GetTimestamp();
         int up0 = GpuMesh.uploads, co0 = GpuProgram.compiles;
+        presentMs = 0;
         Raylib.BeginDrawing();
         GpuTrash.Empty();
         int w = Width, h = Height;
@@ -74,9 +105,10 @@ public sealed unsafe class RaylibGraphics : IGraphics
         try
         {
             // A minimised window may report no size at all: nothing to draw into then.
-            if (w > 0 && h > 0 && cam != null && cam.Node != null && cam.Node.ActiveInHierarchy) renderer.Render(scene, cam, w, h);
+            if (w > 0 && h > 0 && cam != null && cam.Node != null && cam.Node.ActiveInHierarchy) renderer.Render(scene, cam, w, h, present ??= Present);
             else
             {
+                Present();
                 renderer.stats = default;
                 var c = RenderSettings.clearColor;
                 Raylib.ClearBackground(new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255));
@@ -87,6 +119,8 @@ public sealed unsafe class RaylibGraphics : IGraphics
             renderer.Restore(proj, view, w, h);
             Once(e);
         }
+        // Whatever happened above, the last picture is shown before this one is drawn over it.
+        Present();
         long u0 = Stopwatch.GetTimestamp();
         try { if (scene != null) UiRenderer.DrawAll(scene, w, h); }
         catch (Exception e) { Once(e); }
@@ -101,10 +135,12 @@ public sealed unsafe class RaylibGraphics : IGraphics
         try { endOfFrame?.Invoke(); }
         finally
         {
-            long e0 = Stopwatch.GetTimestamp();
-            stats.endMs = Stopwatch.GetElapsedTime(u1, e0).TotalMilliseconds;
-            Raylib.EndDrawing();
-            stats.presentMs = Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+            stats.endMs = Stopwatch.GetElapsedTime(u1).TotalMilliseconds;
+            // Handed over now, shown at the next frame's Present.
+            Rlgl.DrawRenderBatchActive();
+            Gl.Flush();
+            pending = true;
+            stats.presentMs = presentMs;
         }
     }
 

@@ -74,7 +74,8 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
 
     public void Free() => rt.Free();
 
-    public void Render(Scene scene, Camera c, int width, int height)
+    /// present runs once the shadow map is handed over, before anything is drawn to the screen.
+    public void Render(Scene scene, Camera c, int width, int height, Action present = null)
     {
         stats = default;
         fu.frame++;
@@ -110,6 +111,11 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
             stats.shadowTris = stats.triangles - t0;
         }
         Mark(1);
+        if (present != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            present();
+        }
         BindUnit(GpuProgram.UNIT_SHADOW, shadowsOn ? rt.shadowDepth : GpuTexture.White);
         BindUnit(GpuProgram.UNIT_DEPTH, GpuTexture.White);
         fu.hasDepth = 0;

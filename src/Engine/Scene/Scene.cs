@@ -138,6 +138,7 @@ public sealed class Scene
         long t0 = sw.ElapsedTicks;
         if (!sw.IsRunning) { sw.Start(); t0 = 0; }
         double busy0 = ThreadClock.Ms();
+        Graphics?.Poll();
         Input.Sample(realDt);
         Timed(early);
 
