@@ -98,7 +98,7 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
         FillFrame(c, width, height, vp, ivp);
         FillContext(view, proj, vp, node, width, height);
         passClock.Restart();
-        cpuLast = PassSwitch.Marking ? ThreadCpuMs() : 0;
+        cpuLast = PassSwitch.Marking ? ThreadClock.Ms() : 0;
         FindLights(scene);
         Collect(scene);
         Mark(0);
@@ -157,11 +157,9 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
 
     readonly System.Diagnostics.Stopwatch passClock = new();
 
+    // This thread's own CPU time at the last mark: what the driver does on the caller's thread (vertex work,
+    // binning), not the rasteriser's threads it waits for.
     double cpuLast;
-
-    // This thread's own CPU time: what the driver does on the caller's thread (vertex work, binning), not
-    // the rasteriser's threads it waits for.
-    static double ThreadCpuMs() => ThreadClock.Ms();
 
     /// With PassSwitch.timed, waits for the rasteriser and books the time since the last mark to a pass; with
     /// PassSwitch.marked, books it without waiting.
@@ -169,11 +167,11 @@ internal sealed unsafe partial class SceneRenderer : IDrawSink
     {
         if (!PassSwitch.Marking) return;
         Rlgl.DrawRenderBatchActive();
-        double cpu = ThreadCpuMs();
+        double cpu = ThreadClock.Ms();
         if (PassSwitch.timed) Gl.Finish();
         stats.passMs[slot] = passClock.Elapsed.TotalMilliseconds;
         stats.passCpuMs[slot] = slot == 0 ? 0 : cpu - cpuLast;
-        cpuLast = ThreadCpuMs();
+        cpuLast = ThreadClock.Ms();
         passClock.Restart();
     }
 

@@ -135,10 +135,11 @@ public sealed class Scene
         Time.deltaTime = realDt * Time.timeScale;
         Time.time += Time.deltaTime;
 
+        // The wait for the frame-rate target is in no stage's figures.
+        Graphics?.Poll();
         long t0 = sw.ElapsedTicks;
         if (!sw.IsRunning) { sw.Start(); t0 = 0; }
         double busy0 = ThreadClock.Ms();
-        Graphics?.Poll();
         Input.Sample(realDt);
         Timed(early);
 
